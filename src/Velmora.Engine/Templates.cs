@@ -1,0 +1,252 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Velmora.Engine;
+
+/// <summary>A public field of a controller that may stay unbound when its template has no node of that name.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class OptionalAttribute : Attribute { }
+
+/// <summary>A public field of a controller that is set by code, never from a template.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotBoundAttribute : Attribute { }
+
+/// <summary>The result of building a template: the new tree (not yet in a world) and what did not fit.</summary>
+public sealed class BuiltTemplate
+{
+    public BuiltTemplate(GameObject root, List<string> problems) { Root = root; Problems = problems; }
+    public GameObject Root { get; }
+    public List<string> Problems { get; }
+}
+
+/// <summary>
+/// Turns templates into objects. Controllers named by a node are created on it, and their public fields of object,
+/// component or array type are bound to the nodes of the same name (their own subtree first, then the whole instance;
+/// an array takes the children of that node in order). Tap actions are bound to the operation of that name on the
+/// nearest controller above the node. Everything that does not fit is reported, so a test can check every template.
+/// </summary>
+public static class Templates
+{
+    /// <summary>Instantiates a template by path under a parent (or at the top), keeping its local placement. Null if missing.</summary>
+    public static GameObject? Instantiate(string path, GameObject? parent = null, World? world = null)
+    {
+        world ??= World.Current;
+        var t = world.Resources.LoadTemplate(path);
+        if (t is null) return null;
+        return Instantiate(t, parent, world);
+    }
+
+    public static GameObject Instantiate(Template template, GameObject? parent, World world)
+    {
+        var built = Build(template, world.Resources);
+        foreach (var p in built.Problems) Log.Warn(p);
+        world.Add(built.Root, parent);
+        return built.Root;
+    }
+
+    /// <summary>Builds the object tree of a template without starting anything.</summary>
+    public static BuiltTemplate Build(Template template, ResourceStore resources)
+    {
+        var problems = new List<string>();
+        var controllers = new List<Component>();
+        var buttons = new List<(GameObject obj, TapAction tap, string where)>();
+        var root = BuildNode(template.Path, template.Root, resources, problems, controllers, buttons, new Stack<string>(new[] { template.Path }));
+        foreach (var c in controllers) Bind(template.Path, c, root, problems);
+        foreach (var (obj, tap, where) in buttons) BindTap(obj, tap, where, problems);
+        return new BuiltTemplate(root, problems);
+    }
+
+    static GameObject BuildNode(string path, TemplateNode n, ResourceStore res, List<string> problems, List<Component> controllers,
+        List<(GameObject, TapAction, string)> buttons, Stack<string> including)
+    {
+        string where = $"{path}:{n.Line} '{n.Name}'";
+        GameObject o;
+        if (n.Include is not null)
+        {
+            if (including.Contains(n.Include))
+            {
+                problems.Add($"{where}: template {n.Include} includes itself");
+                o = new GameObject(n.Name);
+            }
+            else
+            {
+                var inner = res.LoadTemplate(n.Include);
+                if (inner is null)
+                {
+                    problems.Add($"{where}: no template {n.Include}");
+                    o = new GameObject(n.Name);
+                }
+                else
+                {
+                    including.Push(n.Include);
+                    o = BuildNode(n.Include, inner.Root, res, problems, controllers, buttons, including);
+                    including.Pop();
+                    o.Name = n.Name;
+                }
+            }
+        }
+        else o = new GameObject(n.Name);
+
+        if (n.Rect is { } r) o.LocalRect = r;
+        if (n.Tag is not null) o.Tag = n.Tag;
+        if (n.Scale != 1) o.Scale = n.Scale;
+        if (!n.Active) o.SetActive(false);
+
+        if (n.CanvasSort is { } sort) o.AddComponent(new Canvas { SortOrder = sort });
+        if (n.Alpha is { } a) o.AddComponent(new CanvasGroup { Alpha = a });
+        if (n.Picture is not null || n.Color is not null || n.Block || n.Border is not null)
+        {
+            if (n.Picture is not null && !res.HasPicture(n.Picture))
+                problems.Add($"{where}: picture {n.Picture} has no file ({n.Picture}.svg)");
+            o.AddComponent(new Image
+            {
+                Picture = n.Picture,
+                Color = n.Color ?? (n.Picture is null && n.Border is null ? Color.Clear : Color.White),
+                CornerRadius = n.Radius,
+                BorderColor = n.Border ?? Color.Clear,
+                BorderWidth = n.Border is null ? 0 : Math.Max(1, n.BorderWidth),
+                PreserveAspect = n.PreserveAspect,
+                RaycastTarget = n.Block,
+            });
+        }
+        if (n.Text is { } ts)
+        {
+            o.AddComponent(new Text
+            {
+                Value = ts.Value, FontSize = ts.Size, Color = ts.Color, Align = ts.Align, VAlign = ts.VAlign, Bold = ts.Bold,
+                LineSpacing = ts.LineSpacing, OutlineColor = ts.Outline ?? Color.Clear, OutlineWidth = ts.OutlineWidth,
+            });
+        }
+        if (n.Tap is not null || n.Keys.Count > 0)
+        {
+            var b = o.GetComponent<Button>() ?? (Button)o.AddComponent(new Button());
+            b.Keys.AddRange(n.Keys);
+            if (n.Tap is not null) buttons.Add((o, n.Tap, where));
+        }
+        foreach (var name in n.Components)
+        {
+            var type = res.Components.Find(name);
+            if (type is null) { problems.Add($"{where}: no controller type {name}"); continue; }
+            var c = (Component)Activator.CreateInstance(type)!;
+            o.AddComponent(c);
+            controllers.Add(c);
+        }
+        foreach (var child in n.Children)
+        {
+            var co = BuildNode(path, child, res, problems, controllers, buttons, including);
+            co.SetParent(o);
+        }
+        return o;
+    }
+
+    // ---- binding ---------------------------------------------------------------------
+
+    static bool IsBindable(Type t) =>
+        t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t);
+
+    static Type? ElementType(Type t)
+    {
+        if (t.IsArray) return t.GetElementType();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return t.GetGenericArguments()[0];
+        return null;
+    }
+
+    /// <summary>The public fields of a controller that a template must fill.</summary>
+    public static IEnumerable<FieldInfo> BoundFields(Type controller) =>
+        controller.GetFields(BindingFlags.Instance | BindingFlags.Public)
+            .Where(f => f.GetCustomAttribute<NotBoundAttribute>() is null)
+            .Where(f => IsBindable(f.FieldType) || (ElementType(f.FieldType) is { } e && IsBindable(e)));
+
+    static void Bind(string path, Component c, GameObject instanceRoot, List<string> problems)
+    {
+        foreach (var f in BoundFields(c.GetType()))
+        {
+            var node = FindNode(c.GameObject, f.Name) ?? FindNode(instanceRoot, f.Name);
+            bool optional = f.GetCustomAttribute<OptionalAttribute>() is not null;
+            string who = $"{path}: {c.GetType().Name}.{f.Name}";
+            if (node is null)
+            {
+                if (!optional) problems.Add($"{who}: no node named '{f.Name}'");
+                continue;
+            }
+            var elem = ElementType(f.FieldType);
+            if (elem is null)
+            {
+                var value = Convert(node, f.FieldType);
+                if (value is null) problems.Add($"{who}: node '{node.Path}' has no {f.FieldType.Name}");
+                else f.SetValue(c, value);
+                continue;
+            }
+            var items = new List<object>();
+            foreach (var child in node.Children)
+            {
+                var v = Convert(child, elem);
+                if (v is null) problems.Add($"{who}: node '{child.Path}' has no {elem.Name}");
+                else items.Add(v);
+            }
+            if (f.FieldType.IsArray)
+            {
+                var arr = Array.CreateInstance(elem, items.Count);
+                for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+                f.SetValue(c, arr);
+            }
+            else
+            {
+                var list = (IList)Activator.CreateInstance(f.FieldType)!;
+                foreach (var i in items) list.Add(i);
+                f.SetValue(c, list);
+            }
+        }
+    }
+
+    static object? Convert(GameObject node, Type t) => t == typeof(GameObject) ? node : node.GetComponent(t);
+
+    static GameObject? FindNode(GameObject scope, string name)
+    {
+        var queue = new Queue<GameObject>();
+        queue.Enqueue(scope);
+        while (queue.Count > 0)
+        {
+            var o = queue.Dequeue();
+            if (o.Name == name) return o;
+            foreach (var ch in o.Children) queue.Enqueue(ch);
+        }
+        return null;
+    }
+
+    // ---- tap actions -----------------------------------------------------------------
+
+    static void BindTap(GameObject obj, TapAction tap, string where, List<string> problems)
+    {
+        var target = ResolveOp(obj, tap);
+        if (target is null)
+        {
+            problems.Add($"{where}: tap action '{tap.Op}{(tap.Arg is null ? "()" : "(int)")}' names no operation of a controller above it");
+            return;
+        }
+        var (component, method) = target.Value;
+        var button = obj.GetComponent<Button>()!;
+        object?[]? args = tap.Arg is { } a ? new object?[] { a } : null;
+        button.Click += () =>
+        {
+            if (component.IsDestroyed) return;
+            method.Invoke(component, args);
+        };
+    }
+
+    /// <summary>The controller and operation a tap action of this node calls.</summary>
+    public static (Component, MethodInfo)? ResolveOp(GameObject node, TapAction tap)
+    {
+        var sig = tap.Arg is null ? Type.EmptyTypes : new[] { typeof(int) };
+        for (var o = node; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is Image or Text or Button or CanvasGroup or Canvas) continue;
+                var m = c.GetType().GetMethod(tap.Op, BindingFlags.Instance | BindingFlags.Public, sig);
+                if (m is not null) return (c, m);
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,155 @@
+namespace Velmora.Engine;
+
+/// <summary>The design space every canvas is laid out in: 1080 × 1920, portrait.</summary>
+public static class Design
+{
+    public const float Width = 1080f;
+    public const float Height = 1920f;
+
+    /// <summary>
+    /// Where the design space sits in a window of the given pixel size: uniform scale and offset.
+    /// A canvas that matches the height (match 1) fits the window's height, one that matches the width (0)
+    /// fits the width; either way the whole design space stays visible and the rest is letterboxed.
+    /// </summary>
+    public static (float scale, float offsetX, float offsetY) Fit(float windowWidth, float windowHeight, float match = 0)
+    {
+        if (windowWidth <= 0 || windowHeight <= 0) return (1, 0, 0);
+        float byWidth = windowWidth / Width, byHeight = windowHeight / Height;
+        float scale = match >= 0.5f ? byHeight : byWidth;
+        scale = MathF.Min(scale, MathF.Min(byWidth, byHeight));
+        return (scale, (windowWidth - Width * scale) / 2, (windowHeight - Height * scale) / 2);
+    }
+}
+
+/// <summary>The root of a piece of interface. Canvases are drawn in <see cref="SortOrder"/>, then in tree order.</summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+
+    /// <summary>0 fits the window's width, 1 its height.</summary>
+    public float MatchWidthOrHeight { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+public enum TextVAlign { Top, Middle, Bottom }
+
+/// <summary>A picture (by resource path) or, without one, a filled rectangle, multiplied by <see cref="Color"/>.</summary>
+public sealed class Image : Component
+{
+    public string? Picture { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public float CornerRadius { get; set; }
+    public Color BorderColor { get; set; } = Color.Clear;
+    public float BorderWidth { get; set; }
+
+    /// <summary>Keep the picture's proportions inside the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Taps on it stop here even if it is not a button.</summary>
+    public bool RaycastTarget { get; set; }
+}
+
+/// <summary>Text drawn in the game's font, wrapped to the rectangle with Japanese line-breaking rules.</summary>
+public sealed class Text : Component
+{
+    public string Value { get; set; } = "";
+    public float FontSize { get; set; } = 40;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Left;
+    public TextVAlign VAlign { get; set; } = TextVAlign.Top;
+    public bool Bold { get; set; }
+    public float LineSpacing { get; set; } = 1.35f;
+    public Color OutlineColor { get; set; } = Color.Clear;
+    public float OutlineWidth { get; set; }
+
+    /// <summary>How many characters are shown (the typewriter); negative shows all. The whole text is laid out either way.</summary>
+    public int VisibleCharacters { get; set; } = -1;
+}
+
+/// <summary>Group opacity of an object and everything below it; it can also stop taps.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool BlocksRaycasts { get; set; } = true;
+    public bool Interactable { get; set; } = true;
+}
+
+/// <summary>A tappable element. Its action runs when the player taps it (or presses one of its keys).</summary>
+public sealed class Button : Component
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Keys that press this button while it is the topmost button reachable for them.</summary>
+    public List<string> Keys { get; } = new();
+
+    public event Action? Click;
+
+    /// <summary>Presses the button as a tap would.</summary>
+    public void Press()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        Click?.Invoke();
+    }
+
+    public void ClearClickHandlers() => Click = null;
+}
+
+/// <summary>One element in drawing order with its resolved placement.</summary>
+public readonly record struct UiElement(GameObject Object, RectF Rect, float Alpha, bool Raycastable, bool Interactable, int CanvasOrder);
+
+/// <summary>The shared walk of the interface tree, used for drawing and for tap routing alike.</summary>
+public static class UiTree
+{
+    /// <summary>Every active object under a canvas, in drawing order (back to front).</summary>
+    public static List<UiElement> DrawOrder(World world)
+    {
+        var list = new List<UiElement>(256);
+        var canvases = world.Roots
+            .Select((r, i) => (r, i))
+            .Where(p => p.r.ActiveInHierarchy)
+            .Select(p => (p.r, p.i, canvas: p.r.GetComponent<Canvas>()))
+            .OrderBy(p => p.canvas?.SortOrder ?? 0).ThenBy(p => p.i);
+        foreach (var (root, _, canvas) in canvases)
+            Walk(root, 0, 0, 1, 1, true, true, canvas?.SortOrder ?? 0, list);
+        return list;
+    }
+
+    static void Walk(GameObject o, float ox, float oy, float parentScale, float alpha, bool ray, bool inter, int order, List<UiElement> list)
+    {
+        if (!o.ActiveInHierarchy) return;
+        float w = o.Width * parentScale, h = o.Height * parentScale;
+        float sw = w * o.Scale, sh = h * o.Scale;
+        var rect = new RectF(ox + o.LocalPosition.X * parentScale + (w - sw) / 2, oy + o.LocalPosition.Y * parentScale + (h - sh) / 2, sw, sh);
+        var group = o.GetComponent<CanvasGroup>();
+        if (group is not null && group.IsActiveAndEnabled)
+        {
+            alpha *= Math.Clamp(group.Alpha, 0, 1);
+            ray &= group.BlocksRaycasts;
+            inter &= group.Interactable;
+        }
+        list.Add(new UiElement(o, rect, alpha, ray, inter, order));
+        foreach (var c in o.Children.ToArray())
+            Walk(c, rect.X, rect.Y, parentScale * o.Scale, alpha, ray, inter, order, list);
+    }
+
+    /// <summary>The topmost element under a point (design units) that takes taps, or null.</summary>
+    public static UiElement? HitTest(World world, float x, float y)
+    {
+        var order = DrawOrder(world);
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var e = order[i];
+            if (!e.Raycastable || !e.Rect.Contains(x, y)) continue;
+            if (TakesTaps(e.Object)) return e;
+        }
+        return null;
+    }
+
+    internal static bool TakesTaps(GameObject o)
+    {
+        var b = o.GetComponent<Button>();
+        if (b is not null && b.IsActiveAndEnabled) return true;
+        var img = o.GetComponent<Image>();
+        return img is not null && img.IsActiveAndEnabled && img.RaycastTarget;
+    }
+}
