@@ -39,7 +39,8 @@ public abstract class Component
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }
-    protected internal virtual void Update(float deltaTime) { }
+    protected virtual void Update(float deltaTime) { }
+    internal void InternalUpdate(float deltaTime) => Update(deltaTime);
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 

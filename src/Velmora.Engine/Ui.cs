@@ -100,18 +100,18 @@ public readonly record struct UiElement(GameObject Object, RectF Rect, float Alp
 /// <summary>The shared walk of the interface tree, used for drawing and for tap routing alike.</summary>
 public static class UiTree
 {
-    /// <summary>Every active object under a canvas, in drawing order (back to front).</summary>
+    /// <summary>
+    /// Every active object, in drawing order (back to front): tree order, regrouped by the sort order of the nearest
+    /// canvas above each object (a canvas deep in the tree with a higher sort order draws above everything lower).
+    /// </summary>
     public static List<UiElement> DrawOrder(World world)
     {
         var list = new List<UiElement>(256);
-        var canvases = world.Roots
-            .Select((r, i) => (r, i))
-            .Where(p => p.r.ActiveInHierarchy)
-            .Select(p => (p.r, p.i, canvas: p.r.GetComponent<Canvas>()))
-            .OrderBy(p => p.canvas?.SortOrder ?? 0).ThenBy(p => p.i);
-        foreach (var (root, _, canvas) in canvases)
-            Walk(root, 0, 0, 1, 1, true, true, canvas?.SortOrder ?? 0, list);
-        return list;
+        foreach (var root in world.Roots.ToArray())
+            Walk(root, 0, 0, 1, 1, true, true, 0, list);
+        bool mixed = false;
+        for (int i = 1; i < list.Count && !mixed; i++) mixed = list[i].CanvasOrder != list[0].CanvasOrder;
+        return mixed ? list.OrderBy(e => e.CanvasOrder).ToList() : list;
     }
 
     static void Walk(GameObject o, float ox, float oy, float parentScale, float alpha, bool ray, bool inter, int order, List<UiElement> list)
@@ -120,6 +120,8 @@ public static class UiTree
         float w = o.Width * parentScale, h = o.Height * parentScale;
         float sw = w * o.Scale, sh = h * o.Scale;
         var rect = new RectF(ox + o.LocalPosition.X * parentScale + (w - sw) / 2, oy + o.LocalPosition.Y * parentScale + (h - sh) / 2, sw, sh);
+        var canvas = o.GetComponent<Canvas>();
+        if (canvas is not null && canvas.IsActiveAndEnabled) order = canvas.SortOrder;
         var group = o.GetComponent<CanvasGroup>();
         if (group is not null && group.IsActiveAndEnabled)
         {
@@ -128,8 +130,9 @@ public static class UiTree
             inter &= group.Interactable;
         }
         list.Add(new UiElement(o, rect, alpha, ray, inter, order));
-        foreach (var c in o.Children.ToArray())
-            Walk(c, rect.X, rect.Y, parentScale * o.Scale, alpha, ray, inter, order, list);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            Walk(children[i], rect.X, rect.Y, parentScale * o.Scale, alpha, ray, inter, order, list);
     }
 
     /// <summary>The topmost element under a point (design units) that takes taps, or null.</summary>

@@ -166,7 +166,7 @@ public sealed class World
                 if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
                 if (!c.started) c.InternalStart();
                 if (c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-                c.Update(dt);
+                c.InternalUpdate(dt);
             }
         }
         finally

@@ -1,0 +1,18 @@
+namespace Velmora.Desktop;
+
+/// <summary>Runs the game with no window and no sound device, on a manual clock of 60 frames a second, as fast as it goes.</summary>
+public static class HeadlessHost
+{
+    public const float FrameTime = 1f / 60f;
+
+    public static int Run(GameSession session)
+    {
+        double carry = 0;
+        while (!session.Finished)
+        {
+            session.Frame(FrameTime);
+            session.World.Mixer.Discard(FrameTime, ref carry);
+        }
+        return session.ExitCode;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Velmora.Desktop;
+using Velmora.Engine;
+
+var sinceStart = Stopwatch.StartNew();
+var options = Options.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"velmora: {error}");
+    Console.Error.WriteLine("Run 'velmora --help' for the options.");
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+
+var assets = ResourceStore.FindAssetsRoot();
+if (assets is null)
+{
+    Console.Error.WriteLine("velmora: the game's assets folder was not found (set VELMORA_ASSETS to it)");
+    return 1;
+}
+
+if (options.ExportAudioDir is not null)
+    return AudioExportCommand.Run(assets, options.ExportAudioDir, Velmora.Game.Settings.Load(options.ResolveDataDir()));
+
+ReplayScript? replay = null;
+if (options.PlayFile is not null)
+{
+    string text;
+    try { text = File.ReadAllText(options.PlayFile); }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"velmora: cannot read the script {options.PlayFile}: {e.Message}");
+        return 2;
+    }
+    replay = ReplayScript.Parse(options.PlayFile, text, out var problems);
+    if (problems.Count > 0)
+    {
+        foreach (var p in problems) Console.Error.WriteLine($"velmora: {p}");
+        return 2;
+    }
+}
+else if (options.Headless)
+{
+    Console.Error.WriteLine("velmora: --headless runs an input script; give one with --play FILE");
+    return 2;
+}
+
+var dataDir = options.ResolveDataDir();
+if (!DataFolder.Check(dataDir, out var why))
+{
+    Console.Error.WriteLine($"velmora: cannot keep progress in {dataDir}: {why}");
+    Console.Error.WriteLine("velmora: nothing was changed; choose another folder with --data-dir DIR");
+    return 2;
+}
+
+using var session = GameSession.Create(options, assets, dataDir, replay);
+try
+{
+    return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session, options, sinceStart);
+}
+catch (Exception e)
+{
+    session.World.Prefs.SaveIfDirty();
+    Console.Error.WriteLine($"velmora: the game stopped on an error (your progress is saved): {e}");
+    return 1;
+}

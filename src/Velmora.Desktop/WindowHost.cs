@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using SDL;
+using SkiaSharp;
+using Velmora.Engine;
+using static SDL.SDL3;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// The desktop window: SDL3 for the window, input, audio device and links; each frame the Skia picture of the game is
+/// copied into one streaming texture and presented with vsync. Mouse and touch become taps; keys go to the game.
+/// </summary>
+public sealed unsafe class WindowHost : IDisposable
+{
+    readonly GameSession session;
+    SDL_Window* window;
+    SDL_Renderer* renderer;
+    SDL_Texture* texture;
+    SDL_AudioStream* audio;
+    int pixelW, pixelH;
+    byte[] pixels = Array.Empty<byte>();
+    GCHandle pinned;
+    SKSurface? surface;
+    (float x, float y)? pressAt;
+    bool fullscreen;
+    double silentCarry;
+    float[] mix = new float[8192];
+
+    /// <summary>How far ahead of the device the mixer keeps the queue, in seconds.</summary>
+    const double AudioLead = 0.08;
+
+    WindowHost(GameSession session) { this.session = session; }
+
+    /// <summary>Opens the window and runs the game until it ends. Returns the process exit code.</summary>
+    public static int Run(GameSession session, Options options, Stopwatch sinceStart)
+    {
+        using var host = new WindowHost(session);
+        if (!host.Open(options, out var error))
+        {
+            Console.Error.WriteLine($"velmora: {error}");
+            Console.Error.WriteLine("velmora: there is no display to open a window on; run with --headless (and --play FILE) to play without one.");
+            return 1;
+        }
+        return host.Loop(sinceStart);
+    }
+
+    bool Open(Options options, out string error)
+    {
+        error = "";
+        SDL_SetHint(SDL_HINT_APP_NAME, "Velmora");
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            error = "cannot open a window: " + SDL_GetError();
+            return false;
+        }
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        fullscreen = options.Fullscreen || session.Settings.Fullscreen;
+        if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        window = SDL_CreateWindow("Velmora", options.WindowWidth, options.WindowHeight, flags);
+        if (window == null)
+        {
+            error = "cannot create the window: " + SDL_GetError();
+            return false;
+        }
+        renderer = SDL_CreateRenderer(window, (string?)null);
+        if (renderer == null)
+        {
+            error = "cannot draw in the window: " + SDL_GetError();
+            return false;
+        }
+        SDL_SetRenderVSync(renderer, 1);
+        session.World.Platform.OpenUrl = OpenUrl;
+        session.FullscreenToggleRequested += ToggleFullscreen;
+        Resize();
+        OpenAudio();
+        return true;
+    }
+
+    static bool OpenUrl(string url)
+    {
+        // Only web addresses leave the game, and they go to the system's opener, never through a shell.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warn($"refused to open '{url}': not a web address");
+            return false;
+        }
+        if (SDL_OpenURL(uri.AbsoluteUri)) return true;
+        Log.Warn($"could not open {uri.AbsoluteUri}: {SDL_GetError()}");
+        return false;
+    }
+
+    void OpenAudio()
+    {
+        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            Log.Warn($"no audio device ({SDL_GetError()}); the game plays silently");
+            return;
+        }
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = Mixer.SampleRate };
+        audio = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec, null, IntPtr.Zero);
+        if (audio == null)
+        {
+            Log.Warn($"no audio device ({SDL_GetError()}); the game plays silently");
+            return;
+        }
+        SDL_ResumeAudioStreamDevice(audio);
+    }
+
+    void Resize()
+    {
+        int w, h;
+        SDL_GetWindowSizeInPixels(window, &w, &h);
+        w = Math.Max(1, w); h = Math.Max(1, h);
+        if (w == pixelW && h == pixelH && texture != null) return;
+        pixelW = w; pixelH = h;
+        if (texture != null) SDL_DestroyTexture(texture);
+        texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+        surface?.Dispose();
+        if (pinned.IsAllocated) pinned.Free();
+        pixels = new byte[w * h * 4];
+        pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul), pinned.AddrOfPinnedObject(), w * 4);
+        session.World.Platform.ScreenWidth = w;
+        session.World.Platform.ScreenHeight = h;
+    }
+
+    void ToggleFullscreen()
+    {
+        fullscreen = !fullscreen;
+        SDL_SetWindowFullscreen(window, fullscreen);
+        session.Settings.Fullscreen = fullscreen;
+        session.SaveSettings();
+    }
+
+    int Loop(Stopwatch sinceStart)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds;
+        bool first = true;
+        while (!session.Finished)
+        {
+            if (!PumpEvents()) { session.Finish(0); break; }
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0, 0.1); // a stall (window drag, breakpoint) is not a jump in game time
+            last = now;
+            if (first) dt = 0;
+            session.Frame(dt);
+            FeedAudio(dt);
+            Present();
+            if (first)
+            {
+                first = false;
+                if (Environment.GetEnvironmentVariable("VELMORA_REPORT_STARTUP") == "1")
+                    Console.Error.WriteLine($"first frame presented after {sinceStart.Elapsed.TotalMilliseconds:F0} ms");
+            }
+        }
+        return session.ExitCode;
+    }
+
+    bool PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                    return false;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                    Resize();
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                    if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != 1) break;
+                    pressAt = ToPixels(e.button.x, e.button.y);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != 1) break;
+                    Release(ToPixels(e.button.x, e.button.y));
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    pressAt = (e.tfinger.x * pixelW, e.tfinger.y * pixelH);
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                    Release((e.tfinger.x * pixelW, e.tfinger.y * pixelH));
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    OnKey(e.key);
+                    break;
+            }
+        }
+        return true;
+    }
+
+    (float, float) ToPixels(float x, float y)
+    {
+        int ww, wh;
+        SDL_GetWindowSize(window, &ww, &wh);
+        return (ww > 0 ? x * pixelW / ww : x, wh > 0 ? y * pixelH / wh : y);
+    }
+
+    void Release((float x, float y) at)
+    {
+        if (pressAt is not { } down) return;
+        pressAt = null;
+        float slop = 0.03f * Math.Max(pixelW, pixelH);
+        if (MathF.Abs(at.x - down.x) > slop || MathF.Abs(at.y - down.y) > slop) return; // a drag, not a tap
+        var (dx, dy) = session.Renderer.ToDesign(down.x, down.y, pixelW, pixelH);
+        if (dx < 0 || dy < 0 || dx > Design.Width || dy > Design.Height) return;
+        session.World.Input.QueueTap(dx, dy);
+    }
+
+    void OnKey(SDL_KeyboardEvent k)
+    {
+        bool alt = (k.mod & SDL_Keymod.SDL_KMOD_ALT) != 0;
+        if (k.key == SDL_Keycode.SDLK_F11 || (alt && (k.key == SDL_Keycode.SDLK_RETURN || k.key == SDL_Keycode.SDLK_KP_ENTER)))
+        {
+            if (!k.repeat) ToggleFullscreen();
+            return;
+        }
+        string? name = k.key switch
+        {
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => "Enter",
+            SDL_Keycode.SDLK_SPACE => "Space",
+            SDL_Keycode.SDLK_ESCAPE => "Escape",
+            SDL_Keycode.SDLK_LEFT => "Left",
+            SDL_Keycode.SDLK_RIGHT => "Right",
+            SDL_Keycode.SDLK_UP => "Up",
+            SDL_Keycode.SDLK_DOWN => "Down",
+            SDL_Keycode.SDLK_BACKSPACE => "Backspace",
+            SDL_Keycode.SDLK_TAB => "Tab",
+            >= SDL_Keycode.SDLK_A and <= SDL_Keycode.SDLK_Z => ((char)('A' + (k.key - SDL_Keycode.SDLK_A))).ToString(),
+            >= SDL_Keycode.SDLK_0 and <= SDL_Keycode.SDLK_9 => ((char)('0' + (k.key - SDL_Keycode.SDLK_0))).ToString(),
+            _ => null,
+        };
+        if (name is not null) session.World.Input.QueueKey(name);
+    }
+
+    void FeedAudio(float dt)
+    {
+        var mixer = session.World.Mixer;
+        if (audio == null)
+        {
+            mixer.Discard(dt, ref silentCarry);
+            return;
+        }
+        int queuedBytes = SDL_GetAudioStreamQueued(audio);
+        if (queuedBytes < 0) queuedBytes = 0;
+        int queuedFrames = queuedBytes / 8;
+        int wanted = (int)(AudioLead * Mixer.SampleRate) - queuedFrames;
+        if (wanted <= 0) return;
+        if (mix.Length < wanted * 2) mix = new float[wanted * 2];
+        var span = mix.AsSpan(0, wanted * 2);
+        mixer.Render(span);
+        fixed (float* p = span) SDL_PutAudioStreamData(audio, (IntPtr)p, wanted * 8);
+    }
+
+    void Present()
+    {
+        if (surface is null) return;
+        session.Renderer.Draw(surface.Canvas, pixelW, pixelH);
+        surface.Flush();
+        fixed (byte* p = pixels) SDL_UpdateTexture(texture, null, (IntPtr)p, pixelW * 4);
+        SDL_RenderClear(renderer);
+        SDL_RenderTexture(renderer, texture, null, null);
+        SDL_RenderPresent(renderer);
+    }
+
+    public void Dispose()
+    {
+        surface?.Dispose();
+        if (pinned.IsAllocated) pinned.Free();
+        if (audio != null) SDL_DestroyAudioStream(audio);
+        if (texture != null) SDL_DestroyTexture(texture);
+        if (renderer != null) SDL_DestroyRenderer(renderer);
+        if (window != null) SDL_DestroyWindow(window);
+        SDL_Quit();
+    }
+}

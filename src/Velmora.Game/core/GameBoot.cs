@@ -1,0 +1,35 @@
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>Puts the game's pieces into a world: controller types, audio, the first scene.</summary>
+public static partial class GameBoot
+{
+    /// <summary>Registers the game's controllers and resources with the world; call once before the first scene.</summary>
+    public static void Configure(World world, Settings settings)
+    {
+        world.Resources.Components.AddAssembly(typeof(GameBoot).Assembly);
+        world.Mixer.MusicVolume = settings.MusicVolume / 100f;
+        world.Mixer.EffectsVolume = settings.EffectVolume / 100f;
+        ConfigureSound(world, settings);
+    }
+
+    /// <summary>Starts the run in the splash scene.</summary>
+    public static void Start(World world) => world.Scenes.LoadNow(Util.SCENE_SPLASH);
+
+    /// <summary>Puts class-wide state back as it is at process start (tests run many worlds in one process).</summary>
+    public static void ResetClassState()
+    {
+        GameManager.ResetNumbers();
+        GameManager.ResetInstance();
+        ResetSound();
+    }
+
+    static partial void ConfigureSound(World world, Settings settings);
+    static partial void ResetSound();
+    static partial void TitleShown(TitleManager title);
+    static partial void TitleTapped(TitleManager title);
+
+    internal static void OnTitleShown(TitleManager t) => TitleShown(t);
+    internal static void OnTitleTapped(TitleManager t) => TitleTapped(t);
+}

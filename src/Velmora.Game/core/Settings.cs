@@ -1,0 +1,76 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// The player's settings, kept apart from the progress store in "settings.json": volumes, text speed, window mode,
+/// and the outside addresses the game links to.
+/// </summary>
+public sealed class Settings
+{
+    /// <summary>Music volume, 0 to 100 %: scales every music volume the game sets.</summary>
+    public int MusicVolume { get; set; } = 80;
+
+    /// <summary>Sound-effect volume, 0 to 100 %.</summary>
+    public int EffectVolume { get; set; } = 80;
+
+    /// <summary>Text speed, 0 (slow) to 100 (fast); 50 is the normal typewriter.</summary>
+    public int TextSpeed { get; set; } = 50;
+
+    public bool Fullscreen { get; set; }
+
+    /// <summary>A General MIDI soundfont to play the music with; empty looks in the usual system folders.</summary>
+    public string SoundFont { get; set; } = "";
+
+    public string StoreUrl { get; set; } = "https://velmora.example/store";
+    public string SupportUrl { get; set; } = "https://velmora.example/support";
+    public string HouseAdUrl { get; set; } = "https://velmora.example/games";
+    public string TwitterShareUrl { get; set; } = "https://twitter.com/intent/tweet";
+    public string LineShareUrl { get; set; } = "https://social-plugins.line.me/lineit/share";
+
+    static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    public const string FileName = "settings.json";
+
+    /// <summary>Reads the settings of a data folder; a missing file gives the defaults, a bad one is set aside.</summary>
+    public static Settings Load(string? dataDir)
+    {
+        if (dataDir is null) return new Settings();
+        var path = Path.Combine(dataDir, FileName);
+        if (!File.Exists(path)) return new Settings();
+        try
+        {
+            var s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), Json) ?? new Settings();
+            s.Clamp();
+            return s;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            var aside = DurableFile.SetAside(path);
+            Log.Warn($"settings file {path} could not be read ({e.Message}); set aside as {Path.GetFileName(aside)}, using defaults");
+            return new Settings();
+        }
+    }
+
+    public void Save(string? dataDir)
+    {
+        if (dataDir is null) return;
+        Clamp();
+        DurableFile.Write(Path.Combine(dataDir, FileName), JsonSerializer.Serialize(this, Json));
+    }
+
+    void Clamp()
+    {
+        MusicVolume = Math.Clamp(MusicVolume, 0, 100);
+        EffectVolume = Math.Clamp(EffectVolume, 0, 100);
+        TextSpeed = Math.Clamp(TextSpeed, 0, 100);
+    }
+}

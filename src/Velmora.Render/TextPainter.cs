@@ -1,0 +1,81 @@
+using SkiaSharp;
+using Velmora.Engine;
+
+namespace Velmora.Render;
+
+/// <summary>Lays out and draws texts: font runs with fallback, Japanese line breaking, alignment, typewriter reveal.</summary>
+public sealed class TextPainter
+{
+    readonly Fonts fonts;
+    readonly Dictionary<(string, float, bool, float), List<LineBreaker.Line>> layoutCache = new();
+
+    public TextPainter(Fonts fonts) { this.fonts = fonts; }
+
+    public Fonts Fonts => fonts;
+
+    public float Measure(string s, float size, bool bold)
+    {
+        float w = 0;
+        foreach (var (run, face) in fonts.Runs(s, bold))
+        {
+            using var font = new SKFont(face, size);
+            w += font.MeasureText(run);
+        }
+        return w;
+    }
+
+    /// <summary>The lines a text breaks into at a width (cached: the layout of a line never changes while it is typed).</summary>
+    public List<LineBreaker.Line> Layout(string text, float size, bool bold, float width)
+    {
+        var key = (text, size, bold, width);
+        if (layoutCache.TryGetValue(key, out var lines)) return lines;
+        if (layoutCache.Count > 2048) layoutCache.Clear();
+        lines = LineBreaker.BreakWithPositions(text, width, s => Measure(s, size, bold));
+        layoutCache[key] = lines;
+        return lines;
+    }
+
+    public void Draw(SKCanvas canvas, Text t, RectF rect, float alpha)
+    {
+        if (string.IsNullOrEmpty(t.Value) || t.Color.A * alpha <= 0.001f) return;
+        var lines = Layout(t.Value, t.FontSize, t.Bold, Math.Max(1, rect.Width));
+        float lineHeight = t.FontSize * t.LineSpacing;
+        float total = lines.Count == 0 ? 0 : t.FontSize + lineHeight * (lines.Count - 1);
+        float top = t.VAlign switch
+        {
+            TextVAlign.Middle => rect.Y + (rect.Height - total) / 2,
+            TextVAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y,
+        };
+        int visible = t.VisibleCharacters < 0 ? int.MaxValue : t.VisibleCharacters;
+        using var paint = new SKPaint { IsAntialias = true, Color = ToSk(t.Color, alpha) };
+        using var outline = t.OutlineWidth > 0 && t.OutlineColor.A > 0
+            ? new SKPaint { IsAntialias = true, Color = ToSk(t.OutlineColor, alpha), Style = SKPaintStyle.Stroke, StrokeWidth = t.OutlineWidth * 2, StrokeJoin = SKStrokeJoin.Round }
+            : null;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            if (line.Start >= visible) break;
+            string shown = visible >= line.Start + line.Text.Length ? line.Text : line.Text[..(visible - line.Start)];
+            float fullWidth = Measure(line.Text, t.FontSize, t.Bold);
+            float x = t.Align switch
+            {
+                TextAlign.Center => rect.X + (rect.Width - fullWidth) / 2,
+                TextAlign.Right => rect.Right - fullWidth,
+                _ => rect.X,
+            };
+            float baseline = top + li * lineHeight + t.FontSize * 0.88f;
+            foreach (var (run, face) in fonts.Runs(shown, t.Bold))
+            {
+                using var font = new SKFont(face, t.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                if (outline is not null) canvas.DrawText(run, x, baseline, SKTextAlign.Left, font, outline);
+                canvas.DrawText(run, x, baseline, SKTextAlign.Left, font, paint);
+                x += font.MeasureText(run);
+            }
+        }
+    }
+
+    internal static SKColor ToSk(Color c, float alpha = 1) =>
+        new((byte)Math.Clamp(c.R * 255, 0, 255), (byte)Math.Clamp(c.G * 255, 0, 255), (byte)Math.Clamp(c.B * 255, 0, 255),
+            (byte)Math.Clamp(c.A * alpha * 255, 0, 255));
+}

@@ -1,0 +1,101 @@
+using Velmora.Engine;
+
+namespace Velmora.Engine.Tests;
+
+[Collection("world")]
+public class TapRoutingTests
+{
+    static (World world, GameObject canvas) Scene()
+    {
+        var world = new World();
+        var canvas = world.Create("canvas");
+        canvas.LocalRect = new RectF(0, 0, 1080, 1920);
+        canvas.AddComponent(new Canvas());
+        return (world, canvas);
+    }
+
+    static (GameObject, List<string>) Button(World world, GameObject parent, string name, RectF rect, List<string>? log = null)
+    {
+        log ??= new List<string>();
+        var o = world.Create(name, parent);
+        o.LocalRect = rect;
+        var b = o.AddComponent<Button>();
+        var l = log;
+        b.Click += () => l.Add(name);
+        return (o, log);
+    }
+
+    [Fact]
+    public void A_tap_goes_to_the_topmost_active_tappable_element()
+    {
+        var (world, canvas) = Scene();
+        var log = new List<string>();
+        Button(world, canvas, "back", new RectF(0, 0, 1080, 1920), log);
+        var (front, _) = Button(world, canvas, "front", new RectF(100, 100, 200, 200), log);
+
+        world.Input.TapNow(150, 150);
+        world.Input.TapNow(900, 900);
+        front.SetActive(false);
+        world.Input.TapNow(150, 150);
+        Assert.Equal(new[] { "front", "back", "back" }, log);
+
+        // a tap blocker above swallows the tap
+        var blocker = world.Create("blocker", canvas);
+        blocker.LocalRect = new RectF(0, 0, 1080, 1920);
+        blocker.AddComponent(new Image { RaycastTarget = true, Color = Color.Clear });
+        Assert.Same(blocker, world.Input.TapNow(150, 150));
+        Assert.Equal(3, log.Count);
+
+        // a group that lets taps through hides the blocker from taps
+        blocker.AddComponent(new CanvasGroup { BlocksRaycasts = false });
+        world.Input.TapNow(150, 150);
+        Assert.Equal(4, log.Count);
+    }
+
+    [Fact]
+    public void Higher_canvases_draw_and_take_taps_above_lower_ones_wherever_they_sit()
+    {
+        var (world, canvas) = Scene();
+        var log = new List<string>();
+        var overlay = world.Create("overlay", canvas);
+        overlay.LocalRect = new RectF(0, 0, 1080, 1920);
+        overlay.AddComponent(new Canvas { SortOrder = 10 });
+        Button(world, overlay, "top", new RectF(0, 0, 500, 500), log);
+        Button(world, canvas, "later-sibling", new RectF(0, 0, 500, 500), log);
+        world.Input.TapNow(10, 10);
+        Assert.Equal(new[] { "top" }, log);
+        var order = UiTree.DrawOrder(world).Select(e => e.Object.Name).ToList();
+        Assert.True(order.IndexOf("top") > order.IndexOf("later-sibling"));
+    }
+
+    [Fact]
+    public void Keys_press_the_topmost_button_that_lists_them_else_go_to_key_handlers()
+    {
+        var (world, canvas) = Scene();
+        var log = new List<string>();
+        var (low, _) = Button(world, canvas, "low", new RectF(0, 0, 10, 10), log);
+        low.GetComponent<Button>()!.Keys.Add("Enter");
+        var (high, _) = Button(world, canvas, "high", new RectF(0, 0, 10, 10), log);
+        high.GetComponent<Button>()!.Keys.Add("Enter");
+        world.Input.QueueKey("enter");
+        world.Tick(0.016f);
+        high.GetComponent<Button>()!.Interactable = false;
+        world.Input.QueueKey("Enter");
+        world.Tick(0.016f);
+        Assert.Equal(new[] { "high", "low" }, log);
+        Assert.False(world.Input.KeyNow("Escape"));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 1.0f, 0, 0)]
+    [InlineData(540, 960, 0.5f, 0, 0)]
+    [InlineData(1920, 1080, 0.5625f, 656.25f, 0)]   // landscape: pillarboxed
+    [InlineData(1080, 2400, 1.0f, 0, 240)]          // tall phone: letterboxed
+    public void The_design_space_fits_any_window(int w, int h, float scale, float ox, float oy)
+    {
+        var (s, x, y) = Design.Fit(w, h);
+        Assert.Equal(scale, s, 4);
+        Assert.Equal(ox, x, 2);
+        Assert.Equal(oy, y, 2);
+    }
+}
