@@ -8,7 +8,7 @@ namespace Velmora.Render;
 /// </summary>
 public static class LineBreaker
 {
-    const string NoStart = "、。，．・：；！？）」』】〉》〕ー―ゝゞぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…,.:;!?)]}」｝〙〗〟’”";
+    const string NoStart = "、。，．・：；！？）」』】〉》〕ーゝゞぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ,.:;!?)]}｝〙〗〟’”";
     const string NoEnd = "「『（【〈《〔([{‘“｛〘〖〝";
 
     /// <summary>A line of the result and where it came from in the text (start index, length).</summary>

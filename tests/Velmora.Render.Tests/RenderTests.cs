@@ -1,0 +1,89 @@
+using SkiaSharp;
+using Velmora.Engine;
+using Velmora.Render;
+
+namespace Velmora.Render.Tests;
+
+[Collection("render")]
+public class RenderTests
+{
+    [Fact]
+    public void The_font_draws_the_games_japanese_with_real_glyphs()
+    {
+        var fonts = new Fonts();
+        using var probe = new SKFont(fonts.Regular, 40);
+        foreach (var ch in "ネットワークに接続されていません。画面をタップしてください廃療養所からの脱出「」……")
+        {
+            var face = fonts.For(ch, false);
+            using var f = new SKFont(face, 40);
+            Assert.True(f.ContainsGlyph(ch), $"no glyph for '{ch}' in {face.FamilyName}");
+        }
+    }
+
+    static World WorldWith(params (string name, RectF rect, Action<GameObject> setup)[] nodes)
+    {
+        var world = new World(new ResourceStore(Path.GetTempPath()));
+        var canvas = world.Create("canvas");
+        canvas.LocalRect = new RectF(0, 0, 1080, 1920);
+        canvas.AddComponent(new Canvas());
+        foreach (var (name, rect, setup) in nodes)
+        {
+            var o = world.Create(name, canvas);
+            o.LocalRect = rect;
+            setup(o);
+        }
+        return world;
+    }
+
+    static SKBitmap Draw(World world, int w, int h)
+    {
+        using var r = new Renderer(world);
+        var bmp = new SKBitmap(w, h);
+        using var c = new SKCanvas(bmp);
+        r.Draw(c, w, h);
+        return bmp;
+    }
+
+    [Fact]
+    public void Rectangles_land_where_the_design_space_puts_them_letterboxed()
+    {
+        var world = WorldWith(("red", new RectF(0, 0, 540, 960), o => o.AddComponent(new Image { Color = new Color(1, 0, 0) })));
+        using var bmp = Draw(world, 1920, 1080); // landscape: the 1080 x 1920 space becomes 607.5 x 1080, centred
+        Assert.Equal(new SKColor(8, 10, 12), bmp.GetPixel(100, 500));    // bar
+        Assert.Equal(SKColors.Red, bmp.GetPixel(700, 100));               // top-left quarter of the design space
+        Assert.Equal(SKColors.Black, bmp.GetPixel(1200, 900));            // the rest of the design space
+    }
+
+    [Fact]
+    public void Text_is_drawn_and_the_typewriter_reveals_only_the_first_characters()
+    {
+        int Ink(int visible)
+        {
+            var world = WorldWith(("t", new RectF(0, 0, 1080, 200), o => o.AddComponent(new Text
+            {
+                Value = "あいうえおかきくけこ", FontSize = 80, Color = Color.White, VisibleCharacters = visible,
+            })));
+            using var bmp = Draw(world, 1080, 1920);
+            int ink = 0;
+            for (int x = 0; x < 1080; x += 2)
+                for (int y = 0; y < 200; y += 2)
+                    if (bmp.GetPixel(x, y).Red > 128) ink++;
+            return ink;
+        }
+        int none = Ink(0), half = Ink(5), all = Ink(-1);
+        Assert.Equal(0, none);
+        Assert.InRange(half, all * 3 / 10, all * 7 / 10);
+    }
+
+    [Fact]
+    public void A_missing_picture_draws_nothing_and_logs_once()
+    {
+        Log.ResetOnce();
+        using var capture = new LogCapture();
+        var world = WorldWith(("p", new RectF(0, 0, 100, 100), o => o.AddComponent(new Image { Picture = "Item/item_999" })));
+        using var bmp = Draw(world, 540, 960);
+        using var bmp2 = Draw(world, 540, 960);
+        Assert.Equal(SKColors.Black, bmp.GetPixel(20, 20));
+        Assert.Single(capture.Lines, l => l.Contains("Item/item_999"));
+    }
+}
