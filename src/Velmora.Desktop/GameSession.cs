@@ -43,9 +43,15 @@ public sealed class GameSession : IDisposable
         return session;
     }
 
+    volatile bool quitRequested;
+
+    /// <summary>Asks the game to end after the current frame (safe from any thread: a signal, the window's close button).</summary>
+    public void RequestQuit() => quitRequested = true;
+
     /// <summary>Runs one frame: the script's next commands, then the world's tick.</summary>
     public void Frame(float dt)
     {
+        if (quitRequested) Finish(0);
         if (Finished) return;
         script?.BeforeTick();
         if (Finished) return;

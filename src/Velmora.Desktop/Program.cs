@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Velmora.Desktop;
 using Velmora.Engine;
 
@@ -58,6 +59,9 @@ if (!DataFolder.Check(dataDir, out var why))
 }
 
 using var session = GameSession.Create(options, assets, dataDir, replay);
+// Ctrl+C and a polite kill end the game cleanly after the frame in progress (progress is saved every frame anyway).
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.RequestQuit(); });
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.RequestQuit(); });
 try
 {
     return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session, options, sinceStart);
