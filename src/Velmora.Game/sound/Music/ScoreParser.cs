@@ -62,7 +62,7 @@ public static partial class ScoreParser
     /// <summary>Octave-relative pitch as written: a letter with accidentals and maybe an octave; or a drum.</summary>
     sealed record Pitch(int PitchClass, int? Octave, int? Drum);
 
-    sealed class Reader
+    sealed partial class Reader
     {
         readonly string name;
         double tempo = 90;
@@ -104,7 +104,10 @@ public static partial class ScoreParser
             for (int i = 0; i < lines.Length; i++)
             {
                 var raw = lines[i];
-                int hash = raw.IndexOf('#');
+                // a comment starts with '#' at the start of a line or after white space ("c#4" is a note)
+                int hash = -1;
+                for (int c = 0; c < raw.Length; c++)
+                    if (raw[c] == '#' && (c == 0 || char.IsWhiteSpace(raw[c - 1]))) { hash = c; break; }
                 var content = hash >= 0 ? raw[..hash] : raw;
                 if (content.Trim().Length == 0) continue;
                 bool continuation = char.IsWhiteSpace(content[0]);
