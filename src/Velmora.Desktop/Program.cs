@@ -4,6 +4,7 @@ using Velmora.Desktop;
 using Velmora.Engine;
 
 var sinceStart = Stopwatch.StartNew();
+_ = Velmora.Render.PictureCache.WarmUp();
 var options = Options.Parse(args, out var error);
 if (options is null)
 {

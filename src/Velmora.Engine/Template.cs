@@ -20,6 +20,7 @@ public sealed class TextSpec
     public TextVAlign VAlign = TextVAlign.Top;
     public bool Bold;
     public float LineSpacing = 1.35f;
+    public float Tracking;
     public Color? Outline;
     public float OutlineWidth = 0;
 }
@@ -208,6 +209,7 @@ public static class TemplateParser
                 case "color": t.Color = ParseColor(path, val); break;
                 case "bold": t.Bold = Bool(path, val); break;
                 case "spacing": t.LineSpacing = Float(path, val); break;
+                case "tracking": t.Tracking = Float(path, val); break;
                 case "outline": t.Outline = ParseColor(path, val); break;
                 case "outline_width": t.OutlineWidth = Float(path, val); break;
                 case "align":

@@ -114,7 +114,7 @@ public static class Templates
             o.AddComponent(new Text
             {
                 Value = ts.Value, FontSize = ts.Size, Color = ts.Color, Align = ts.Align, VAlign = ts.VAlign, Bold = ts.Bold,
-                LineSpacing = ts.LineSpacing, OutlineColor = ts.Outline ?? Color.Clear, OutlineWidth = ts.OutlineWidth,
+                LineSpacing = ts.LineSpacing, LetterSpacing = ts.Tracking, OutlineColor = ts.Outline ?? Color.Clear, OutlineWidth = ts.OutlineWidth,
             });
         }
         if (n.Tap is not null || n.Keys.Count > 0)

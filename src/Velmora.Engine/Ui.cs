@@ -59,6 +59,9 @@ public sealed class Text : Component
     public TextVAlign VAlign { get; set; } = TextVAlign.Top;
     public bool Bold { get; set; }
     public float LineSpacing { get; set; } = 1.35f;
+
+    /// <summary>Extra space after every character, in design units.</summary>
+    public float LetterSpacing { get; set; }
     public Color OutlineColor { get; set; } = Color.Clear;
     public float OutlineWidth { get; set; }
 

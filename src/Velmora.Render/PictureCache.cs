@@ -17,6 +17,25 @@ public sealed class PictureCache : IDisposable
 
     public int RasterCount => rasters.Count;
 
+    /// <summary>
+    /// Loads the SVG library on a worker thread so that its first-use cost overlaps the window's opening.
+    /// Only a tiny built-in picture is parsed there; the game's pictures are loaded on the main loop.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(
+                "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 4 4'><rect width='4' height='4' fill='#000'/></svg>"));
+            using var svg = new SKSvg();
+            svg.Load(stream);
+        }
+        catch (Exception e)
+        {
+            Log.Warn("the SVG library could not start: " + e.Message);
+        }
+    });
+
     /// <summary>The vector picture of a path, or null (logged once) when it has no file or does not parse.</summary>
     public SKPicture? Picture(string path)
     {

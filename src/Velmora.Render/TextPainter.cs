@@ -13,7 +13,7 @@ public sealed class TextPainter
 
     public Fonts Fonts => fonts;
 
-    public float Measure(string s, float size, bool bold)
+    public float Measure(string s, float size, bool bold, float tracking = 0)
     {
         float w = 0;
         foreach (var (run, face) in fonts.Runs(s, bold))
@@ -21,16 +21,23 @@ public sealed class TextPainter
             using var font = new SKFont(face, size);
             w += font.MeasureText(run);
         }
-        return w;
+        return w + tracking * CountCharacters(s);
+    }
+
+    static int CountCharacters(string s)
+    {
+        int n = 0;
+        for (int i = 0; i < s.Length; i++) if (!char.IsLowSurrogate(s[i])) n++;
+        return n;
     }
 
     /// <summary>The lines a text breaks into at a width (cached: the layout of a line never changes while it is typed).</summary>
-    public List<LineBreaker.Line> Layout(string text, float size, bool bold, float width)
+    public List<LineBreaker.Line> Layout(string text, float size, bool bold, float width, float tracking = 0)
     {
-        var key = (text, size, bold, width);
+        var key = (text, size, bold, width + tracking * 100000);
         if (layoutCache.TryGetValue(key, out var lines)) return lines;
         if (layoutCache.Count > 2048) layoutCache.Clear();
-        lines = LineBreaker.BreakWithPositions(text, width, s => Measure(s, size, bold));
+        lines = LineBreaker.BreakWithPositions(text, width, s => Measure(s, size, bold, tracking));
         layoutCache[key] = lines;
         return lines;
     }
@@ -38,7 +45,7 @@ public sealed class TextPainter
     public void Draw(SKCanvas canvas, Text t, RectF rect, float alpha)
     {
         if (string.IsNullOrEmpty(t.Value) || t.Color.A * alpha <= 0.001f) return;
-        var lines = Layout(t.Value, t.FontSize, t.Bold, Math.Max(1, rect.Width));
+        var lines = Layout(t.Value, t.FontSize, t.Bold, Math.Max(1, rect.Width), t.LetterSpacing);
         float lineHeight = t.FontSize * t.LineSpacing;
         float total = lines.Count == 0 ? 0 : t.FontSize + lineHeight * (lines.Count - 1);
         float top = t.VAlign switch
@@ -57,7 +64,7 @@ public sealed class TextPainter
             var line = lines[li];
             if (line.Start >= visible) break;
             string shown = visible >= line.Start + line.Text.Length ? line.Text : line.Text[..(visible - line.Start)];
-            float fullWidth = Measure(line.Text, t.FontSize, t.Bold);
+            float fullWidth = Measure(line.Text, t.FontSize, t.Bold, t.LetterSpacing) - (line.Text.Length > 0 ? t.LetterSpacing : 0);
             float x = t.Align switch
             {
                 TextAlign.Center => rect.X + (rect.Width - fullWidth) / 2,
@@ -68,9 +75,20 @@ public sealed class TextPainter
             foreach (var (run, face) in fonts.Runs(shown, t.Bold))
             {
                 using var font = new SKFont(face, t.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
-                if (outline is not null) canvas.DrawText(run, x, baseline, SKTextAlign.Left, font, outline);
-                canvas.DrawText(run, x, baseline, SKTextAlign.Left, font, paint);
-                x += font.MeasureText(run);
+                if (t.LetterSpacing == 0)
+                {
+                    if (outline is not null) canvas.DrawText(run, x, baseline, SKTextAlign.Left, font, outline);
+                    canvas.DrawText(run, x, baseline, SKTextAlign.Left, font, paint);
+                    x += font.MeasureText(run);
+                    continue;
+                }
+                for (int i = 0; i < run.Length; i += char.IsSurrogatePair(run, i) ? 2 : 1)
+                {
+                    var ch = run.Substring(i, char.IsSurrogatePair(run, i) ? 2 : 1);
+                    if (outline is not null) canvas.DrawText(ch, x, baseline, SKTextAlign.Left, font, outline);
+                    canvas.DrawText(ch, x, baseline, SKTextAlign.Left, font, paint);
+                    x += font.MeasureText(ch) + t.LetterSpacing;
+                }
             }
         }
     }
