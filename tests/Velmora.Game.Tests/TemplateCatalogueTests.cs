@@ -24,6 +24,6 @@ public class TemplateCatalogueTests
         var template = t.World.Resources.LoadTemplate(path);
         Assert.NotNull(template);
         var built = Templates.Build(template!, t.World.Resources);
-        Assert.Empty(built.Problems);
+        Assert.True(built.Problems.Count == 0, string.Join("\n", built.Problems));
     }
 }
