@@ -134,7 +134,7 @@ public static partial class ScoreParser
                 case "beats": beats = (int)Number(rest, 1, 16); return;
                 case "loop": loopBar = (int)Number(rest, 1, 10000); return;
                 case "bars": bars = (int)Number(rest, 1, 10000); return;
-                case "gain": gain = (float)Number(rest, 0.01, 4); return;
+                case "gain": gain = (float)Number(rest, 0.01, 16); return;
                 case "inst": Inst(rest); return;
                 case "def": Def(rest); return;
                 case "style": StyleDef(rest); return;
@@ -435,7 +435,7 @@ public static partial class ScoreParser
         {
             int accent = 0;
             if (t.EndsWith('\'')) { accent = 1; t = t[..^1]; }
-            else if (t.EndsWith(',') && t.Length > 1) { accent = -1; t = t[..^1]; }
+            else if (t.EndsWith(',')) { accent = -1; t = t[..^1]; }
             int slash = t.IndexOf('/');
             if (slash < 0) return (t, null, accent);
             return (t[..slash], ParseLen(t[slash..]), accent);
