@@ -18,9 +18,6 @@ public sealed class BgmManager : Component
 
     static BgmManager? instance;
 
-    /// <summary>Replaces the reading of the music folder (tests that need clips of known content).</summary>
-    internal static Func<World, IEnumerable<AudioClip>>? FolderOverride;
-
     /// <summary>Whether the development panel is shown; set from the platform when the object is made.</summary>
     public bool DebugMode { get; set; } = true;
 
@@ -63,7 +60,6 @@ public sealed class BgmManager : Component
     internal static void ResetClassState()
     {
         instance = null;
-        FolderOverride = null;
     }
 
     /// <summary>The other player: the first that is not the current one.</summary>
@@ -89,7 +85,7 @@ public sealed class BgmManager : Component
             s.Loop = true;
             AudioSources.Add(s);
         }
-        foreach (var clip in FolderOverride?.Invoke(World) ?? FolderClips(World))
+        foreach (var clip in FolderClips(World))
         {
             if (!AudioClipDict.TryAdd(clip.Name, clip)) Log.Warn($"two music clips named {clip.Name}; the first is kept");
         }

@@ -1,0 +1,50 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests.Sound;
+
+/// <summary>A test that needs the General MIDI soundfont to make music; skipped (with the reason shown) when the machine has none.</summary>
+public sealed class SoundFontFactAttribute : FactAttribute
+{
+    public SoundFontFactAttribute()
+    {
+        if (SoundFonts.Locate(null) is null) Skip = "no General MIDI soundfont on this machine: music-rendering check skipped";
+    }
+}
+
+static class SoundTestKit
+{
+    /// <summary>A looping clip of constant level: left and right levels, ten seconds.</summary>
+    public static PcmClip Constant(string name, float left, float right, double seconds = 10)
+    {
+        int frames = (int)(seconds * Mixer.SampleRate);
+        var data = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            data[2 * i] = left;
+            data[2 * i + 1] = right;
+        }
+        return new PcmClip(name, data);
+    }
+
+    /// <summary>Renders a few frames of the mixer and returns the first one (left, right).</summary>
+    public static (float left, float right) Level(World world)
+    {
+        var buf = new float[8];
+        world.Mixer.Render(buf);
+        return (buf[0], buf[1]);
+    }
+
+    public static float[] Render(World world, double seconds)
+    {
+        var buf = new float[(int)(seconds * Mixer.SampleRate) * 2];
+        world.Mixer.Render(buf);
+        return buf;
+    }
+
+    public static float Peak(ReadOnlySpan<float> s)
+    {
+        float p = 0;
+        foreach (var x in s) p = Math.Max(p, Math.Abs(x));
+        return p;
+    }
+}
