@@ -115,15 +115,19 @@ public class PreferenceStoreTests : IDisposable
             p.Kill();
             p.WaitForExit();
 
-            // what is on disk is a whole JSON object of integers, in the file or in its backup
+            // What is on disk is a whole JSON object of integers: the file itself, or, when the kill fell between
+            // the two renames of a save, its backup. Only before the very first save is there nothing at all.
             var good = new Dictionary<string, int>();
-            var outcome = PreferenceStore.TryRead(FilePath, good, out _);
-            if (outcome != PreferenceStore.ReadOutcome.Good)
+            var outcome = PreferenceStore.TryRead(FilePath, good, out var problem);
+            Assert.NotEqual(PreferenceStore.ReadOutcome.Bad, outcome);
+            Assert.NotEqual(PreferenceStore.ReadOutcome.Partial, outcome);
+            if (outcome == PreferenceStore.ReadOutcome.Missing)
             {
-                good.Clear();
-                Assert.Equal(PreferenceStore.ReadOutcome.Good, PreferenceStore.TryRead(FilePath + ".bak", good, out _));
+                var bak = PreferenceStore.TryRead(FilePath + ".bak", good, out _);
+                if (bak == PreferenceStore.ReadOutcome.Missing) { Assert.Equal(0, last); continue; }
+                Assert.Equal(PreferenceStore.ReadOutcome.Good, bak);
             }
-            Assert.True(good.ContainsKey("COUNTER") || round == 0 && from == 0);
+            Assert.True(good.ContainsKey("COUNTER"), problem);
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
             last = good.GetValueOrDefault("COUNTER");
         }
