@@ -762,7 +762,7 @@ public static partial class ScoreParser
             {
                 var v = new Voice { Velocity = inst.Velocity };
                 Play(inst, inst.Music, v, 0, 0);
-                line = inst.Line;
+                line = inst.Music.Count > 0 ? inst.Music[^1].Line : inst.Line;
                 if (inst.Music.Count > 0 && Math.Abs(v.Beat - bars * beats) > 1e-6)
                     throw Fail($"{inst.Name} lasts {v.Beat / beats:0.###} bars, the piece {bars}");
                 int ch = inst.Channel;
