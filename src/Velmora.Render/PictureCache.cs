@@ -73,7 +73,7 @@ public sealed class PictureCache : IDisposable
         }
         var pic = Picture(path);
         if (pic is null) return null;
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var info = new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul); // the target's own pixel order: no swizzle when drawn
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);

@@ -86,7 +86,7 @@ public sealed class Renderer : IDisposable
     /// <summary>Draws the current frame offscreen and writes it as a PNG file.</summary>
     public void SavePng(string path, int width = (int)Design.Width, int height = (int)Design.Height)
     {
-        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         Draw(surface.Canvas, width, height);
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
