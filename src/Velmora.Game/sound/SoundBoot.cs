@@ -10,14 +10,16 @@ public static partial class GameBoot
 
     static partial void ConfigureSound(World world, Settings settings)
     {
-        var effects = EffectBank.FromAssets(world.Resources.Root);
+        // the effects are made on a worker while the splash shows; the first effect asked for waits if need be
+        var root = world.Resources.Root;
+        var effects = Task.Run(() => EffectBank.FromAssets(root));
         var fontPath = SoundFonts.Locate(settings.SoundFont);
         if (fontPath is null)
             Log.WarnOnce("no General MIDI soundfont found (set SoundFont in the settings or install one under /usr/share/sounds/sf2); the game plays no music");
         var music = new MusicLibrary(world.Resources.Root, new SoundFontSource(fontPath));
         world.Resources.AddClipProvider(path =>
         {
-            if (path.StartsWith(EffectBank.PathPrefix, StringComparison.Ordinal)) return effects.Get(path[EffectBank.PathPrefix.Length..]);
+            if (path.StartsWith(EffectBank.PathPrefix, StringComparison.Ordinal)) return effects.Result.Get(path[EffectBank.PathPrefix.Length..]);
             if (path.StartsWith(BgmManager.FOLDER + "/", StringComparison.Ordinal)) return music.Load(path[(BgmManager.FOLDER.Length + 1)..]);
             return null;
         });
@@ -37,4 +39,18 @@ public static partial class GameBoot
 }
 
 /// <summary>The effects and the music library of the run.</summary>
-public sealed record SoundSetup(EffectBank Effects, MusicLibrary Music);
+public sealed class SoundSetup
+{
+    readonly Task<EffectBank> effects;
+
+    public SoundSetup(Task<EffectBank> effects, MusicLibrary music)
+    {
+        this.effects = effects;
+        Music = music;
+    }
+
+    /// <summary>The effect clips (waits for them to be made).</summary>
+    public EffectBank Effects => effects.Result;
+
+    public MusicLibrary Music { get; }
+}

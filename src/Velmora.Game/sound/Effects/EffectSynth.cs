@@ -189,9 +189,11 @@ public static class EffectSynth
         double phase = rng.NextDouble() * (wave == "sine" ? 0 : 1);
         var partials = l.Partials;
         var pPhase = partials is null ? null : new double[partials.Count / 2];
+        double f = 0;
         for (int i = 0; i < n; i++)
         {
-            double f = freqAt(i);
+            // the pitch path is followed every 4 samples (12 kHz): finer than any glide needs
+            if ((i & 3) == 0) f = freqAt(i);
             double dt = f / Rate;
             double s = wave switch
             {

@@ -55,10 +55,14 @@ public sealed class MusicLibrary
         }
     }
 
-    /// <summary>A fresh streaming clip of a track (each clip has its own synthesisers), or null.</summary>
+    /// <summary>
+    /// A fresh streaming clip of a track (each clip has its own synthesisers), or null when there is no such file.
+    /// The score is read on a worker at once; the clip waits for it only when it is first measured or played.
+    /// </summary>
     public ScoreClip? Load(string name)
     {
-        var score = LoadScore(name);
-        return score is null ? null : new ScoreClip(score, Font);
+        if (folder is null || !File.Exists(Path.Combine(folder, name + ScoreParser.Extension))) return null;
+        var reading = Task.Run(() => LoadScore(name));
+        return new ScoreClip(name, () => reading.Result, Font);
     }
 }

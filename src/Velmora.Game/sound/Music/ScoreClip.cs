@@ -17,22 +17,31 @@ public sealed class ScoreClip : AudioClip
     readonly Cursor?[] cursors = new Cursor?[MaxCursors];
     long stamp;
 
-    public ScoreClip(Score score, SoundFontSource? font) : base(score.Name)
+    readonly Lazy<Score?> score;
+
+    public ScoreClip(Score score, SoundFontSource? font) : this(score.Name, () => score, font) { }
+
+    /// <summary>A clip whose score comes later (read on a worker); a score that could not be read gives an empty clip.</summary>
+    public ScoreClip(string name, Func<Score?> score, SoundFontSource? font) : base(name)
     {
-        Score = score;
+        this.score = new Lazy<Score?>(score);
         this.font = font;
     }
 
-    public Score Score { get; }
-    public override long Frames => Score.EndFrame;
-    public override long LoopStart => Score.LoopStartFrame;
+    /// <summary>The score, or null when it could not be read.</summary>
+    public Score? Score => score.Value;
+
+    Score Sure => score.Value!;
+
+    public override long Frames => Score?.EndFrame ?? 0;
+    public override long LoopStart => Score?.LoopStartFrame ?? 0;
 
     /// <summary>Whether the track makes sound (a soundfont was found and read).</summary>
     public bool Audible => font?.Get() is not null;
 
     public override int Read(long position, Span<float> stereo)
     {
-        if (position < 0 || position >= Frames) return 0;
+        if (Score is null || position < 0 || position >= Frames) return 0;
         int n = (int)Math.Min(stereo.Length / 2, Frames - position);
         var dest = stereo[..(n * 2)];
         var sf = font?.Get();
@@ -91,18 +100,18 @@ public sealed class ScoreClip : AudioClip
                 MaximumPolyphony = 64,
                 EnableReverbAndChorus = true,
             };
-            synth = new Synthesizer(sf, settings) { MasterVolume = clip.Score.Gain };
+            synth = new Synthesizer(sf, settings) { MasterVolume = clip.Sure.Gain };
         }
 
         public long Position { get; private set; } = -1;
         public long Used;
 
-        MidiEvent[] Events => clip.Score.Events;
+        MidiEvent[] Events => clip.Sure.Events;
 
         public void Seek(long position)
         {
             synth.Reset();
-            synth.MasterVolume = clip.Score.Gain;
+            synth.MasterVolume = clip.Sure.Gain;
             Array.Clear(held);
             int i = 0;
             for (; i < Events.Length && Events[i].Frame < position; i++)
@@ -125,7 +134,7 @@ public sealed class ScoreClip : AudioClip
                 synth.NoteOff(k / 128, k % 128);
                 held[k] = false;
             }
-            foreach (var e in clip.Score.Setup) Send(e);
+            foreach (var e in clip.Sure.Setup) Send(e);
             long start = clip.LoopStart;
             int i = 0;
             while (i < Events.Length && Events[i].Frame < start) i++;
