@@ -2,6 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Sound;
 
+[Collection(ClassStateCollection.Name)]
 public sealed class EffectTests
 {
     static EffectBank Bank => EffectBank.FromAssets(RepoPaths.Assets);

@@ -2,6 +2,7 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Sound;
 
+[Collection(ClassStateCollection.Name)]
 public sealed class ScoreTests
 {
     const string Head = "tempo 120\nbeats 4\nbars 2\nloop 2\ninst lead 1 vol=100 vel=80 gate=1\ninst pads 49 low=c4\ninst drums drums\n";
