@@ -90,6 +90,29 @@ public sealed class ScoreTests
         Assert.Equal(0, clip.Read(clip.Frames, buf));
     }
 
+    [Fact]
+    public void A_soundfont_named_in_the_settings_comes_first_and_a_missing_one_falls_back_to_the_system()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-sf-");
+        try
+        {
+            var mine = Path.Combine(dir.FullName, "mine.sf2");
+            var system = Path.Combine(dir.FullName, "system.sf2");
+            File.WriteAllText(mine, "");
+            File.WriteAllText(system, "");
+            Assert.Equal(mine, SoundFonts.Locate(mine, new[] { system }));
+            Log.ResetOnce();
+            using var capture = new LogCapture();
+            Assert.Equal(system, SoundFonts.Locate(Path.Combine(dir.FullName, "gone.sf2"), new[] { "/nowhere.sf2", system }));
+            Assert.Single(capture.Lines, l => l.Contains("gone.sf2"));
+            Assert.Null(SoundFonts.Locate("", new[] { "/nowhere.sf2" }));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [SoundFontFact]
     public void Every_track_makes_sound_without_clipping_from_its_first_seconds()
     {
