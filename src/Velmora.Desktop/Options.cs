@@ -16,6 +16,9 @@ public sealed class Options
     public int WindowWidth = 540;
     public int WindowHeight = 960;
 
+    /// <summary>Whether --size chose the window size (otherwise it is fitted to the screen).</summary>
+    public bool SizeGiven;
+
     public const string Usage = """
         Usage: velmora [options]
 
@@ -28,7 +31,7 @@ public sealed class Options
                               (default: $VELMORA_DATA_DIR, else $XDG_DATA_HOME/velmora, else ~/.local/share/velmora)
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles it while playing)
           --mute              no music and no sound effects
-          --size WxH          window size in pixels (default 540x960)
+          --size WxH          window size in pixels (default: 540x960, smaller if the screen is)
           --headless          no window and no sound: the game runs on a manual clock as fast as it can
           --play FILE         play an input script, one command a line:
                                 wait SECONDS          let game time pass
@@ -90,6 +93,7 @@ public sealed class Options
                         error = $"--size needs WIDTHxHEIGHT in pixels, at least 160x160 (got '{v}')";
                         return null;
                     }
+                    o.SizeGiven = true;
                     break;
                 }
                 default:

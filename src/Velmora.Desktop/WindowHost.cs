@@ -57,7 +57,9 @@ public sealed unsafe class WindowHost : IDisposable
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         fullscreen = options.Fullscreen || session.Settings.Fullscreen;
         if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-        window = SDL_CreateWindow("Velmora", options.WindowWidth, options.WindowHeight, flags);
+        var (w, h) = (options.WindowWidth, options.WindowHeight);
+        if (!options.SizeGiven) (w, h) = FitToScreen(w, h);
+        window = SDL_CreateWindow("Velmora", w, h, flags);
         if (window == null)
         {
             error = "cannot create the window: " + SDL_GetError();
@@ -75,6 +77,16 @@ public sealed unsafe class WindowHost : IDisposable
         Resize();
         OpenAudio();
         return true;
+    }
+
+    /// <summary>The default window keeps the portrait shape but never runs off a small screen.</summary>
+    static (int, int) FitToScreen(int w, int h)
+    {
+        SDL_Rect usable;
+        if (!SDL_GetDisplayUsableBounds(SDL_GetPrimaryDisplay(), &usable) || usable.h <= 0) return (w, h);
+        int maxH = (int)(usable.h * 0.92);
+        if (h <= maxH) return (w, h);
+        return (Math.Max(160, w * maxH / h), maxH);
     }
 
     static bool OpenUrl(string url)
