@@ -303,6 +303,16 @@ public sealed class ScriptTableTests
             Assert.DoesNotContain(Util.GetStory(id).txboxs, t => t.name == "????");
     }
 
+    [Fact]
+    public void Story_570_opens_with_the_two_lines_of_569()
+    {
+        using var w = new TestWorld();
+        var rebuke = Util.GetStory(Util.STORY_ST10_BUTTLE_NG);
+        var timeUp = Util.GetStory(Util.STORY_ST10_BUTTLE_NG2);
+        Assert.Equal(2, rebuke.txts.Count);
+        Assert.Equal(rebuke.txts, timeUp.txts.Take(2));
+    }
+
     [Theory]
     [InlineData("尾段", 1f, 1f, 0f)]
     [InlineData("ネル", 1f, 0f, 1f)]
