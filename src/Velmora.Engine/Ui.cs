@@ -47,6 +47,9 @@ public sealed class Image : Component
 
     /// <summary>Taps on it stop here even if it is not a button.</summary>
     public bool RaycastTarget { get; set; }
+
+    /// <summary>A frame for pictures only: with no picture it draws nothing (instead of a filled rectangle).</summary>
+    public bool PictureOnly { get; set; }
 }
 
 /// <summary>Text drawn in the game's font, wrapped to the rectangle with Japanese line-breaking rules.</summary>

@@ -67,7 +67,7 @@ public sealed class Renderer : IDisposable
             if (tinted) paint.ColorFilter = SKColorFilter.CreateBlendMode(TextPainter.ToSk(img.Color with { A = 1 }), SKBlendMode.Modulate);
             canvas.DrawImage(raster, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
         }
-        else
+        else if (!img.PictureOnly)
         {
             using var fill = new SKPaint { IsAntialias = true, Color = TextPainter.ToSk(img.Color, alpha) };
             if (img.CornerRadius > 0) canvas.DrawRoundRect(dest, img.CornerRadius, img.CornerRadius, fill);

@@ -8,6 +8,7 @@ public static partial class GameBoot
     /// <summary>Registers the game's controllers and resources with the world; call once before the first scene.</summary>
     public static void Configure(World world, Settings settings)
     {
+        Settings.Current = settings;
         world.Resources.Components.AddAssembly(typeof(GameBoot).Assembly);
         world.Mixer.MusicVolume = settings.MusicVolume / 100f;
         world.Mixer.EffectsVolume = settings.EffectVolume / 100f;
@@ -21,6 +22,8 @@ public static partial class GameBoot
     public static void ResetClassState()
     {
         GameManager.ResetNumbers();
+        Settings.Current = new Settings();
+        StoryView.ResetEvents();
         GameManager.ResetInstance();
         ResetSound();
     }

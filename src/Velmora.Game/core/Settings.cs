@@ -10,14 +10,22 @@ namespace Velmora.Game;
 /// </summary>
 public sealed class Settings
 {
+    /// <summary>The settings of this run (set when the game is configured).</summary>
+    [JsonIgnore]
+    public static Settings Current { get; set; } = new();
+
     /// <summary>Music volume, 0 to 100 %: scales every music volume the game sets.</summary>
     public int MusicVolume { get; set; } = 80;
 
     /// <summary>Sound-effect volume, 0 to 100 %.</summary>
     public int EffectVolume { get; set; } = 80;
 
-    /// <summary>Text speed, 0 (slow) to 100 (fast); 50 is the normal typewriter.</summary>
+    /// <summary>Text speed, 0 (slow) to 100 (fast); 50 is the normal typewriter of 0.1 s a character.</summary>
     public int TextSpeed { get; set; } = 50;
+
+    /// <summary>Seconds per character of the typewriter at this text speed: 0.18 at 0, 0.1 at 50, 0.02 at 100.</summary>
+    [JsonIgnore]
+    public float SecondsPerCharacter => 0.02f + (100 - Math.Clamp(TextSpeed, 0, 100)) * 0.0016f;
 
     public bool Fullscreen { get; set; }
 

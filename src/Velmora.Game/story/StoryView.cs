@@ -1,0 +1,463 @@
+using System.Collections;
+using Velmora.Engine;
+
+namespace Velmora.Game;
+
+/// <summary>
+/// Plays one script at a time in a visual-novel layout: a typewriter text box with a name plate, a thumbnail panel,
+/// a portrait panel, a full-screen background and a full-screen fade panel (the cover). Taps advance; a line may
+/// first run a screen action. At the end it fades and raises <see cref="StoryFinish"/>; the scene decides what follows.
+/// </summary>
+public sealed class StoryView : Component
+{
+    /// <summary>Raised once when a script has been played to its end.</summary>
+    public static event Action<StoryData>? StoryFinish;
+
+    /// <summary>Raised by the actions that the scene carries out (11, 12).</summary>
+    public static event Action<int>? StoryAction;
+
+    const float StartFadeTime = 1.5f;
+    const float FadeTime = 0.5f;
+
+    static readonly int[] PortraitGroup = { 4, 11, 16, 30, 38, 39, 41, 43, 48, 100 };
+    static readonly int[] GameOverPops = { 57, 71, 76, 77, 106 };
+    static readonly int[] SlowFinishPops = { 29, 31, 32 };
+
+    public Image background = null!;
+    public GameObject TextBox = null!;
+    public Text TextBox_text = null!;
+    public Image cover = null!;
+    public Text nameTxt = null!;
+    public GameObject nameFrame = null!;
+    public GameObject thumnailView = null!;
+    public Image thumnailImg = null!;
+    public CanvasGroup charaView = null!;
+    public Image charaImg = null!;
+
+    [NotBound] public StoryData? storyData;
+    [NotBound] public int m_currentLine;
+    [NotBound] public int m_currentThum;
+    [NotBound] public int m_currentAc;
+    [NotBound] public ActionData? acdata;
+    [NotBound] public bool isLoading;
+
+    public static readonly Color clearcolor = new(1, 1, 1, 0);
+    public static readonly Color blackcolor = new(0, 0, 0, 1);
+    public static readonly Color whitecolor = new(1, 1, 1, 1);
+
+    TextController? m_textController;
+    TextController TC => m_textController ??= GameObject.GetComponent<TextController>()!;
+
+    CanvasGroup CoverGroup => cover.GameObject.GetComponent<CanvasGroup>()!;
+
+    /// <summary>Forgets the class-wide event handlers (between tests).</summary>
+    public static void ResetEvents()
+    {
+        StoryFinish = null;
+        StoryAction = null;
+    }
+
+    protected override void Awake()
+    {
+        TC._uiText3 = TextBox_text;
+        foreach (var picture in new[] { background, thumnailImg, charaImg }) picture.PictureOnly = true;
+    }
+
+    // ---- interface -------------------------------------------------------------------
+
+    public void LoadStory(StoryData sd)
+    {
+        GameObject.SetActive(true);
+        storyData = sd;
+        StartStory();
+    }
+
+    /// <summary>The player's input: the touch area calls it on every tap, and the actions call it to move on.</summary>
+    public void Tap()
+    {
+        if (storyData is null) return;
+        if (!TC.IsCompleteDisplayText)
+        {
+            TC.ForceCompleteDisplayText();
+            return;
+        }
+        if (m_currentLine < storyData.txts.Count)
+        {
+            RequestNextLine();
+            return;
+        }
+        if (isLoading) return;
+        isLoading = true;
+        Log.Debug("終了");
+        m_currentThum = 0;
+        m_currentLine = 0;
+        TC.SetNextLine("", 0);
+        TextBox.SetActive(false);
+        StartCoroutine(FinishFade());
+    }
+
+    public void Reset()
+    {
+        World.Tweens.Cancel(cover.GameObject);
+        World.Tweens.CancelAll();
+    }
+
+    public void DoAction(int ac) => StoryAction?.Invoke(ac);
+
+    public bool isButtleMode()
+    {
+        int id = storyData?.id ?? -1;
+        return id is >= 551 and <= 562 or 569 or 570;
+    }
+
+    public bool isBackgroundOff()
+    {
+        if (storyData is null) return false;
+        if (!storyData.isStory) return true;
+        int id = storyData.id;
+        return id is 0 or 1 || isButtleMode();
+    }
+
+    /// <summary>The picture at a resource path, or null (with a log line when it is missing).</summary>
+    public string? GetSprite(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (World.Resources.HasPicture(path)) return path;
+        Log.Warn("画像ファイルが見つかりません。:" + path);
+        return null;
+    }
+
+    // ---- playing ---------------------------------------------------------------------
+
+    void StartStory()
+    {
+        cover.Color = blackcolor;
+        CoverGroup.Alpha = 1;
+        m_currentAc = 99;
+        TextBox.SetActive(true);
+        charaView.GameObject.SetActive(false);
+        if (isBackgroundOff())
+        {
+            thumnailView.SetActive(false);
+            background.GameObject.SetActive(false);
+        }
+        else background.GameObject.SetActive(true);
+        TC.SetNextLine("", 0);
+        Log.Debug("sid:" + storyData!.id);
+        m_currentLine = 0;
+        RequestNextLine();
+    }
+
+    void RequestNextLine()
+    {
+        var sd = storyData!;
+        int line = m_currentLine;
+        if (line >= sd.txts.Count) return;
+
+        foreach (var ac in sd.actions)
+        {
+            if (ac.start_index <= line && line <= ac.end_index && line != m_currentAc)
+            {
+                thumnailView.SetActive(false);
+                TextBox.SetActive(true);
+                m_currentAc = line;
+                acdata = ac;
+                StartCoroutine(RunAction(ac));
+                Log.Debug("アクション実行");
+                return;
+            }
+        }
+
+        for (int i = 0; i < sd.thums.Count; i++)
+        {
+            var th = sd.thums[i];
+            if (th.start_index > line || line > th.end_index) continue;
+            Log.Debug($"thum:{th.img_name} {th.start_index}-{th.end_index}");
+            if (i == m_currentThum)
+            {
+                if (th.isFull) ShowBackground(th);
+                else ShowThumbnail();
+            }
+            break;
+        }
+
+        var box = sd.txboxs.FirstOrDefault(b => b.start_index == line);
+        if (box is not null)
+        {
+            var name = box.name ?? "";
+            if (name == "")
+            {
+                nameFrame.SetActive(false);
+                nameTxt.Value = "";
+                TextBox_text.Color = whitecolor;
+            }
+            else if (name == Speakers.Unseen)
+            {
+                nameFrame.SetActive(true);
+                nameTxt.Value = name;
+                TextBox_text.Color = whitecolor;
+            }
+            else
+            {
+                nameFrame.SetActive(true);
+                nameTxt.Value = name;
+                var colour = Util.GetCharaColor(name);
+                nameTxt.Color = colour;
+                TextBox_text.Color = colour;
+            }
+        }
+        else if (sd.txboxs.Count > 0)
+        {
+            TextBox_text.Color = whitecolor;
+            nameTxt.Value = "";
+        }
+
+        TC.SetNextLine(sd.txts[line], 2);
+        m_currentLine = line + 1;
+    }
+
+    void ShowThumbnail()
+    {
+        charaView.GameObject.SetActive(false);
+        thumnailView.SetActive(true);
+        thumnailImg.Color = clearcolor;
+        var th = storyData!.thums[m_currentThum];
+        var name = th.img_name ?? "";
+        var path = name.StartsWith("item", StringComparison.Ordinal) ? "Item/" + name : "Scenario/" + name;
+        thumnailImg.Picture = GetSprite(path);
+        m_currentThum++;
+        World.Tweens.Value(thumnailImg.GameObject, 0, 1, FadeTime, a => thumnailImg.Color = thumnailImg.Color with { A = a },
+            () => thumnailImg.Color = thumnailImg.Color with { A = 1 });
+    }
+
+    void ShowBackground(ImgData th)
+    {
+        thumnailView.SetActive(false);
+        background.GameObject.SetActive(true);
+        background.Color = clearcolor;
+        var name = th.img_name ?? "";
+        var path = name.StartsWith("item_st", StringComparison.Ordinal) ? "Item/" + name
+            : name.StartsWith("Y_ST", StringComparison.Ordinal) ? "Yougi/" + name
+            : "Scenario/" + name;
+        background.Picture = GetSprite(path);
+        m_currentThum++;
+        World.Tweens.Value(background.GameObject, 0, 1, FadeTime, a => background.Color = background.Color with { A = a },
+            () => background.Color = background.Color with { A = 1 });
+    }
+
+    void SetPortrait(string path)
+    {
+        charaImg.Picture = GetSprite(path);
+        charaImg.Color = whitecolor;
+    }
+
+    // ---- the cover -------------------------------------------------------------------
+
+    void CatchTaps(bool on) => cover.RaycastTarget = on;
+
+    /// <summary>Sets the cover's alpha outright; a fade still running on it (one of length 0, say) is stopped first.</summary>
+    void SetCoverAlpha(float a)
+    {
+        World.Tweens.Cancel(cover.GameObject);
+        CoverGroup.Alpha = a;
+    }
+
+    void CoverTween(float from, float to, float time) =>
+        World.Tweens.Value(cover.GameObject, from, to, time, a => CoverGroup.Alpha = a, () => CatchTaps(false));
+
+    // ---- actions ---------------------------------------------------------------------
+
+    IEnumerator RunAction(ActionData ac)
+    {
+        yield return new WaitForSeconds(0.1f);
+        int id = ac.action_id;
+        switch (id)
+        {
+            case Util.ACTION_HIDE_THUMNAIL:
+                thumnailView.SetActive(false);
+                Tap();
+                break;
+            case Util.ACTION_BG_BLACK:
+                yield return BlackFadeIn();
+                break;
+            case Util.ACTION_BG_CLEAR:
+                yield return BlackFadeOut();
+                break;
+            case Util.ACTION_START_FADE:
+            case Util.ACTION_START_FAST:
+                yield return StartFade();
+                break;
+            case Util.ACTION_ORI_UNLOCK:
+            case Util.ACTION_SET_DINAMITE:
+                DoAction(id);
+                Tap();
+                break;
+            case >= 101 and <= 110:
+                yield return PortraitFadeIn("Chara/nell_" + Util.TwoDigits(id - 100));
+                break;
+            case >= 201 and <= 207:
+                yield return PortraitFadeIn("Chara/odan_" + Util.TwoDigits(id - 200));
+                break;
+            case Util.ACTION_FLASH:
+                yield return WhiteFlash();
+                break;
+            case 208:
+                yield return PortraitFadeOut();
+                break;
+            case 209:
+                BgmManager.Instance?.Stop();
+                break;
+        }
+    }
+
+    IEnumerator StartFade()
+    {
+        var sd = storyData!;
+        if (PortraitGroup.Contains(sd.id) || isButtleMode())
+        {
+            string? portrait = sd.id == 38 ? "Chara/nell_01" : sd.id == 39 ? "Chara/nell_04" : isButtleMode() ? "Chara/odan_01" : null;
+            if (portrait is not null)
+            {
+                charaView.GameObject.SetActive(true);
+                charaView.Alpha = 1;
+                SetPortrait(portrait);
+            }
+            CatchTaps(true);
+            cover.Color = blackcolor;
+            CoverTween(1, 0, StartFadeTime);
+            yield return new WaitForSeconds(StartFadeTime);
+            Tap();
+            CatchTaps(false);
+            SetCoverAlpha(0);
+        }
+        else if (!sd.isStory)
+        {
+            CatchTaps(false);
+            cover.Color = blackcolor;
+            SetCoverAlpha(1);
+            Tap();
+            CoverTween(1, 0, FadeTime);
+        }
+        else
+        {
+            CatchTaps(false);
+            cover.Color = blackcolor;
+            SetCoverAlpha(1);
+            yield return new WaitForSeconds(StartFadeTime);
+            Tap();
+            SetCoverAlpha(1);
+            CoverTween(1, 0, StartFadeTime);
+            yield return new WaitForSeconds(StartFadeTime);
+        }
+    }
+
+    IEnumerator BlackFadeIn()
+    {
+        charaView.GameObject.SetActive(false);
+        CatchTaps(true);
+        cover.Color = blackcolor;
+        SetCoverAlpha(0);
+        World.Tweens.Value(cover.GameObject, 0, 1, FadeTime, a => CoverGroup.Alpha = a);
+        yield return new WaitForSeconds(FadeTime);
+        Tap();
+        background.GameObject.SetActive(true);
+        SetCoverAlpha(1);
+        CoverTween(1, 0, FadeTime);
+        yield return new WaitForSeconds(FadeTime);
+    }
+
+    IEnumerator BlackFadeOut()
+    {
+        CatchTaps(true);
+        cover.Color = blackcolor;
+        SetCoverAlpha(0.5f);
+        World.Tweens.Value(cover.GameObject, 0.5f, 0.5f, FadeTime, a => CoverGroup.Alpha = a);
+        yield return new WaitForSeconds(FadeTime);
+        Tap();
+        background.GameObject.SetActive(false);
+        SetCoverAlpha(0.5f);
+        CoverTween(0.5f, 0, FadeTime);
+        yield return new WaitForSeconds(FadeTime);
+    }
+
+    IEnumerator WhiteFlash()
+    {
+        CatchTaps(true);
+        cover.Color = whitecolor;
+        SetCoverAlpha(0);
+        World.Tweens.Value(cover.GameObject, 0, 1, FadeTime, a => CoverGroup.Alpha = a);
+        yield return new WaitForSeconds(FadeTime);
+        Tap();
+        background.GameObject.SetActive(false);
+        SetCoverAlpha(1);
+        SoundControl.Instance.playSE(SEConst.smork, false);
+        CoverTween(1, 0, FadeTime);
+        yield return new WaitForSeconds(FadeTime);
+    }
+
+    IEnumerator PortraitFadeIn(string path)
+    {
+        TextBox.SetActive(false);
+        charaView.GameObject.SetActive(true);
+        charaView.Alpha = 0;
+        SetPortrait(path);
+        World.Tweens.Value(charaView.GameObject, 0, 1, FadeTime, a => charaView.Alpha = a);
+        yield return new WaitForSeconds(FadeTime);
+        Tap();
+        TextBox.SetActive(true);
+    }
+
+    IEnumerator PortraitFadeOut()
+    {
+        TextBox.SetActive(false);
+        charaView.GameObject.SetActive(true);
+        charaView.Alpha = 1;
+        World.Tweens.Value(charaView.GameObject, 1, 0, FadeTime, a => charaView.Alpha = a);
+        yield return new WaitForSeconds(FadeTime);
+        Tap();
+        TextBox.SetActive(true);
+    }
+
+    IEnumerator FinishFade()
+    {
+        var sd = storyData!;
+        CatchTaps(true);
+        cover.Color = blackcolor;
+        SetCoverAlpha(0);
+        float t = sd.isStory ? FadeTime : SlowFinishPops.Contains(sd.id) ? FadeTime : 0;
+        World.Tweens.Value(cover.GameObject, 0, 1, t, a => CoverGroup.Alpha = a);
+        yield return new WaitForSeconds(t);
+        SetCoverAlpha(1);
+        if (!GameOverPops.Contains(sd.id))
+        {
+            if (isButtleMode())
+            {
+                CatchTaps(false);
+                cover.Color = blackcolor;
+                SetCoverAlpha(0);
+                isLoading = false;
+            }
+            else
+            {
+                if (!sd.isStory)
+                {
+                    CatchTaps(false);
+                    cover.Color = blackcolor;
+                    SetCoverAlpha(0);
+                }
+                isLoading = false;
+                GameObject.SetActive(false);
+            }
+        }
+        StoryFinish?.Invoke(sd);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var part in new[] { background?.GameObject, TextBox, TextBox_text?.GameObject, cover?.GameObject, nameTxt?.GameObject, nameFrame, thumnailView, thumnailImg?.GameObject })
+            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        m_textController = null;
+        storyData = null;
+        acdata = null;
+    }
+}
