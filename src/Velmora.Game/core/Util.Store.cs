@@ -88,8 +88,4 @@ public static partial class Util
 
     /// <summary>Removes every key of the store at once.</summary>
     public static void DeleteAllData() => Prefs.DeleteAll();
-
-    /// <summary>The eight clue items of the deduction battle, in the order it offers them.</summary>
-    public static readonly string[] ButtleItemList =
-        { "item_04", "item_09", "item_14", "item_30", "item_43", "item_52", "item_58", "item_64" };
 }
