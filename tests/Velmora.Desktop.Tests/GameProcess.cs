@@ -5,15 +5,7 @@ namespace Velmora.Desktop.Tests;
 /// <summary>Runs the real game binary as a child process.</summary>
 public static class GameProcess
 {
-    public static string Root
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return d.FullName;
-            throw new InvalidOperationException("repository root not found");
-        }
-    }
+    public static string Root => RepoPaths.Root;
 
     /// <summary>The game's entry assembly, of the same build configuration as these tests.</summary>
     public static string Dll

@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using Velmora.Tests;
 
 namespace Velmora.Game.Tests;
 
@@ -75,20 +76,4 @@ public sealed class TestWorld : IDisposable
         Capture.Dispose();
         Log.EchoToStderr = true;
     }
-}
-
-public static class RepoPaths
-{
-    /// <summary>The folder holding Velmora.sln.</summary>
-    public static string Root
-    {
-        get
-        {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return d.FullName;
-            throw new InvalidOperationException("repository root not found");
-        }
-    }
-
-    public static string Assets => Path.Combine(Root, "assets");
 }

@@ -9,12 +9,7 @@ namespace Velmora.Render.Tests;
 [Collection("render")]
 public class ScreenSnapshotTests
 {
-    static string Assets()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Velmora.sln"))) return Path.Combine(d.FullName, "assets");
-        throw new InvalidOperationException("no repository");
-    }
+    static string Assets() => RepoPaths.Assets;
 
     [Theory]
     [InlineData("SplashScene", 0.1f)]

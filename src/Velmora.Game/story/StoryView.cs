@@ -354,44 +354,32 @@ public sealed class StoryView : Component
     IEnumerator BlackFadeIn()
     {
         charaView.GameObject.SetActive(false);
-        CatchTaps(true);
-        cover.Color = blackcolor;
-        SetCoverAlpha(0);
-        World.Tweens.Value(cover.GameObject, 0, 1, FadeTime, a => CoverGroup.Alpha = a);
-        yield return new WaitForSeconds(FadeTime);
-        Tap();
-        background.GameObject.SetActive(true);
-        SetCoverAlpha(1);
-        CoverTween(1, 0, FadeTime);
-        yield return new WaitForSeconds(FadeTime);
+        return CoverPulse(blackcolor, 0, 1, () => background.GameObject.SetActive(true));
     }
 
-    IEnumerator BlackFadeOut()
-    {
-        CatchTaps(true);
-        cover.Color = blackcolor;
-        SetCoverAlpha(0.5f);
-        World.Tweens.Value(cover.GameObject, 0.5f, 0.5f, FadeTime, a => CoverGroup.Alpha = a);
-        yield return new WaitForSeconds(FadeTime);
-        Tap();
-        background.GameObject.SetActive(false);
-        SetCoverAlpha(0.5f);
-        CoverTween(0.5f, 0, FadeTime);
-        yield return new WaitForSeconds(FadeTime);
-    }
+    IEnumerator BlackFadeOut() => CoverPulse(blackcolor, 0.5f, 0.5f, () => background.GameObject.SetActive(false));
 
-    IEnumerator WhiteFlash()
+    IEnumerator WhiteFlash() => CoverPulse(whitecolor, 0, 1, () =>
     {
-        CatchTaps(true);
-        cover.Color = whitecolor;
-        SetCoverAlpha(0);
-        World.Tweens.Value(cover.GameObject, 0, 1, FadeTime, a => CoverGroup.Alpha = a);
-        yield return new WaitForSeconds(FadeTime);
-        Tap();
         background.GameObject.SetActive(false);
-        SetCoverAlpha(1);
         SoundControl.Instance.playSE(SEConst.smork, false);
-        CoverTween(1, 0, FadeTime);
+    });
+
+    /// <summary>
+    /// The cover's fades around a line: it catches taps and goes from <paramref name="from"/> to <paramref name="peak"/>
+    /// in the given colour, the line is shown (and <paramref name="atPeak"/> done) behind it, then it clears.
+    /// </summary>
+    IEnumerator CoverPulse(Color colour, float from, float peak, Action atPeak)
+    {
+        CatchTaps(true);
+        cover.Color = colour;
+        SetCoverAlpha(from);
+        World.Tweens.Value(cover.GameObject, from, peak, FadeTime, a => CoverGroup.Alpha = a);
+        yield return new WaitForSeconds(FadeTime);
+        Tap();
+        atPeak();
+        SetCoverAlpha(peak);
+        CoverTween(peak, 0, FadeTime);
         yield return new WaitForSeconds(FadeTime);
     }
 

@@ -186,6 +186,36 @@ public class StoryViewTests
     }
 
     [Fact]
+    public void The_black_fade_in_catches_taps_shows_the_line_behind_the_cover_and_brings_the_background()
+    {
+        using var p = new Player();
+        var sd = Util.GetPop(1);
+        int line = sd.actions.First(a => a.action_id == Util.ACTION_BG_BLACK).start_index;
+        p.View.LoadStory(sd);
+        p.T.Run(0.7f);
+        while (p.View.m_currentLine < line)
+        {
+            p.TapScreen();
+            p.T.Step();
+            p.TapScreen();
+            p.T.Run(1.2f);
+        }
+        p.TapScreen();
+        p.T.Step();
+        p.TapScreen();          // asks for the line with the fade
+        p.T.Run(0.35f);
+        Assert.True(p.CoverCatches);
+        Assert.InRange(p.CoverAlpha, 0.3f, 0.8f);
+        Assert.False(p.View.background.GameObject.ActiveSelf);
+        p.T.Run(0.3f);          // the peak: the line is shown behind the black cover, the background comes up
+        Assert.Equal(sd.txts[line], p.View.TextBox_text.Value);
+        Assert.True(p.View.background.GameObject.ActiveSelf);
+        p.T.Run(0.6f);
+        Assert.Equal(0f, p.CoverAlpha, 3);
+        Assert.False(p.CoverCatches);
+    }
+
+    [Fact]
     public void A_script_without_lines_finishes_on_the_first_tap()
     {
         using var p = new Player();
