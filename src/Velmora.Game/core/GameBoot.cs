@@ -24,6 +24,7 @@ public static partial class GameBoot
         GameManager.ResetNumbers();
         Settings.Current = new Settings();
         StoryView.ResetEvents();
+        CheckDialog.ResetEvents();
         GameManager.ResetInstance();
         ResetSound();
     }
