@@ -47,6 +47,9 @@ public sealed class TemplateNode
     public float Scale = 1;
     public int? CanvasSort;
     public List<string> Components = new();
+
+    /// <summary>Values for public fields or properties of the node's controllers, by name (layout-set values).</summary>
+    public List<(string name, string value, int line)> Props = new();
     public string? Include;
     public List<TemplateNode> Children = new();
 }
@@ -80,7 +83,7 @@ public static class TemplateParser
     static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "name", "rect", "image", "color", "radius", "border", "border_width", "preserve_aspect", "text", "active", "tag",
-        "tap", "keys", "alpha", "block", "scale", "canvas", "components", "template", "children",
+        "tap", "keys", "alpha", "block", "scale", "canvas", "components", "props", "template", "children",
     };
 
     public static Template Parse(string path, string yaml)
@@ -130,6 +133,11 @@ public static class TemplateParser
                         ? (int)Float(path, so) : 0;
                     break;
                 case "components": node.Components = Strings(path, v); break;
+                case "props":
+                    if (v is not YamlMappingNode pm) throw new TemplateException($"{Where(v)}: props is a mapping of name: value");
+                    foreach (var (pk, pv) in pm.Children)
+                        node.Props.Add((Scalar(path, pk), Scalar(path, pv), (int)pk.Start.Line));
+                    break;
                 case "template": node.Include = Scalar(path, v); break;
                 case "children":
                     if (v is not YamlSequenceNode seq) throw new TemplateException($"{Where(v)}: children is a list");

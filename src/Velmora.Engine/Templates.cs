@@ -131,12 +131,46 @@ public static class Templates
             o.AddComponent(c);
             controllers.Add(c);
         }
+        foreach (var (name, value, line) in n.Props) SetProp(o, name, value, $"{path}:{line} '{n.Name}'", problems);
         foreach (var child in n.Children)
         {
             var co = BuildNode(path, child, res, problems, controllers, buttons, including);
             co.SetParent(o);
         }
         return o;
+    }
+
+    /// <summary>Sets a public field or property of one of the node's components from its text in the template.</summary>
+    static void SetProp(GameObject o, string name, string text, string where, List<string> problems)
+    {
+        foreach (var c in o.Components)
+        {
+            var t = c.GetType();
+            var f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            var p = f is null ? t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) : null;
+            var type = f?.FieldType ?? (p is { CanWrite: true } ? p.PropertyType : null);
+            if (type is null) continue;
+            if (!TryConvert(text, type, out var value))
+            {
+                problems.Add($"{where}: '{text}' is not a {type.Name} for {t.Name}.{name}");
+                return;
+            }
+            if (f is not null) f.SetValue(c, value); else p!.SetValue(c, value);
+            return;
+        }
+        problems.Add($"{where}: no controller of the node has a field '{name}'");
+    }
+
+    static bool TryConvert(string text, Type type, out object? value)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        value = null;
+        if (type == typeof(string)) { value = text; return true; }
+        if (type == typeof(int) && int.TryParse(text, System.Globalization.NumberStyles.Integer, inv, out var i)) { value = i; return true; }
+        if (type == typeof(float) && float.TryParse(text, System.Globalization.NumberStyles.Float, inv, out var fl)) { value = fl; return true; }
+        if (type == typeof(bool) && bool.TryParse(text, out var b)) { value = b; return true; }
+        if (type == typeof(Color) && Color.TryParse(text, out var col)) { value = col; return true; }
+        return false;
     }
 
     // ---- binding ---------------------------------------------------------------------

@@ -11,6 +11,8 @@ public sealed class PanelController : Component
     [NotBound] public GameObject? setInCode;
     public int Tapped = -1;
     public bool AwakeSawLabel;
+    public Color Highlight = Color.White;
+    public float Speed { get; set; } = 1;
     protected override void Awake() => AwakeSawLabel = label is not null;
     public void Select(int id) => Tapped = id;
     public void Close() => Tapped = 999;
@@ -106,6 +108,30 @@ public class TemplateTests
         var res = assets.Store();
         var built = Templates.Build(res.LoadTemplate("Prefab/P")!, res);
         Assert.Contains(built.Problems, p => p.Contains(expected));
+    }
+
+    [Fact]
+    public void Props_set_layout_values_of_controllers_and_mistakes_are_reported()
+    {
+        const string yaml = """
+            name: P
+            components: [PanelController]
+            props: { Highlight: "#ff8800", Speed: 2.5, Tapped: "3" }
+            children:
+              - { name: title }
+              - { name: label, text: "x" }
+              - { name: lamps }
+            """;
+        using var assets = new TempAssets().Add("Prefab/P.yaml", yaml)
+            .Add("Prefab/Q.yaml", yaml.Replace("Speed: 2.5", "Sped: 2.5").Replace("\"3\"", "three"));
+        var res = assets.Store();
+        var good = Templates.Build(res.LoadTemplate("Prefab/P")!, res);
+        Assert.Empty(good.Problems);
+        var c = good.Root.GetComponent<PanelController>()!;
+        Assert.Equal((Color.Parse("#ff8800"), 2.5f, 3), (c.Highlight, c.Speed, c.Tapped));
+        var bad = Templates.Build(res.LoadTemplate("Prefab/Q")!, res);
+        Assert.Contains(bad.Problems, p => p.Contains("no controller of the node has a field 'Sped'"));
+        Assert.Contains(bad.Problems, p => p.Contains("'three' is not a Int32"));
     }
 
     [Theory]
