@@ -56,9 +56,9 @@ public sealed class Renderer : IDisposable
     void DrawImage(SKCanvas canvas, Image img, RectF r, float alpha, float scale)
     {
         float a = img.Color.A * alpha;
-        if (a <= 0.001f) return;
         var dest = new SKRect(r.X, r.Y, r.Right, r.Bottom);
-        if (img.Picture is not null)
+        if (a <= 0.001f) { } // nothing to fill; a border may still be drawn
+        else if (img.Picture is not null)
         {
             var raster = Pictures.Raster(img.Picture, (int)MathF.Ceiling(r.Width * scale), (int)MathF.Ceiling(r.Height * scale), img.PreserveAspect);
             if (raster is null) return;

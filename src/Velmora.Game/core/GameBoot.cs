@@ -25,6 +25,7 @@ public static partial class GameBoot
         Settings.Current = new Settings();
         StoryView.ResetEvents();
         CheckDialog.ResetEvents();
+        ItemManager.ResetEvents();
         GameManager.ResetInstance();
         ResetSound();
     }

@@ -90,6 +90,13 @@ public sealed class GameManager : SceneSingleton<GameManager>
         }
     }
 
+    /// <summary>Whether an item can be picked up: the item bar of the scene holds fewer than twelve items.</summary>
+    public static bool IsItemGetOK()
+    {
+        var bar = GameObject.FindWithTag(ItemManager.TAG)?.GetComponent<ItemManager>();
+        return bar is not null && bar.GetHavingCount() < ItemManager.SLOTS;
+    }
+
     /// <summary>Writes "PLAYLOG name:play_start_3" and the like for 1, 2 and 3; other values write nothing.</summary>
     public static void SendPlayLog(int L_ID)
     {
