@@ -6,7 +6,7 @@ namespace Velmora.Game;
 /// The one persistent game object. It survives every scene load and carries the numbers through which scenes hand
 /// work to each other. It also polls the network and shows the blocking notice while the device is offline.
 /// </summary>
-public sealed class GameManager : SceneSingleton<GameManager>
+public sealed partial class GameManager : SceneSingleton<GameManager>
 {
     public const string TAG = "GameManager";
 
@@ -58,8 +58,12 @@ public sealed class GameManager : SceneSingleton<GameManager>
 
     protected override void Start()
     {
+        StartAdvertising();
         World.DontDestroyOnLoad(GameObject);
     }
+
+    /// <summary>Starts the advertising side on the first active frame (see the advertising part of this class).</summary>
+    partial void StartAdvertising();
 
     protected override void Update(float deltaTime)
     {
