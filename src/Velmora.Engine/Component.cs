@@ -75,7 +75,7 @@ public abstract class Component
         Start();
     }
 
-    internal void InternalDestroy(bool wasActive)
+    internal void InternalDestroy()
     {
         if (IsDestroyed) return;
         if (active) InternalDeactivate();
@@ -90,7 +90,7 @@ public abstract class Component
     /// <summary>Destroys only this component.</summary>
     public void DestroyComponent()
     {
-        InternalDestroy(active);
+        InternalDestroy();
         GameObject.RemoveComponent(this);
     }
 

@@ -54,23 +54,27 @@ public sealed class GameObject
     }
 
     /// <summary>The rectangle in design space, after the parents' placement and scales.</summary>
-    public RectF WorldRect
+    public RectF WorldRect => Frame().rect;
+
+    /// <summary>This object's rectangle in design space and the scale its children are drawn at.</summary>
+    (RectF rect, float childScale) Frame()
     {
-        get
-        {
-            var (ox, oy, s) = Parent is null ? (0f, 0f, 1f) : Parent.ChildFrame();
-            float w = Width * s, h = Height * s;
-            float left = ox + x * s, top = oy + y * s;
-            float sw = w * Scale, sh = h * Scale;
-            return new RectF(left + (w - sw) / 2, top + (h - sh) / 2, sw, sh);
-        }
+        if (Parent is null) return Place(0, 0, 1);
+        var (pr, ps) = Parent.Frame();
+        return Place(pr.X, pr.Y, ps);
     }
 
-    (float ox, float oy, float s) ChildFrame()
+    /// <summary>
+    /// Where this object lands inside a parent whose top-left corner is at (<paramref name="originX"/>, <paramref name="originY"/>)
+    /// and whose children are drawn at <paramref name="parentScale"/>: its own scale shrinks or grows it about its centre.
+    /// The one placement rule of the tree; drawing and tap routing use it too.
+    /// </summary>
+    public (RectF rect, float childScale) Place(float originX, float originY, float parentScale)
     {
-        var r = WorldRect;
-        var (_, _, ps) = Parent is null ? (0f, 0f, 1f) : Parent.ChildFrame();
-        return (r.X, r.Y, ps * Scale);
+        float w = Width * parentScale, h = Height * parentScale;
+        float sw = w * Scale, sh = h * Scale;
+        var rect = new RectF(originX + x * parentScale + (w - sw) / 2, originY + y * parentScale + (h - sh) / 2, sw, sh);
+        return (rect, parentScale * Scale);
     }
 
     // ---- activity --------------------------------------------------------------------
@@ -232,21 +236,16 @@ public sealed class GameObject
     public void Destroy()
     {
         if (IsDestroyed) return;
-        bool wasActive = ActiveInHierarchy;
-        foreach (var child in children.ToArray()) child.DestroyInternal(wasActive && child.activeSelf);
-        foreach (var c in components.ToArray()) c.InternalDestroy(wasActive);
-        IsDestroyed = true;
-        World?.Forget(this);
+        DestroyTree();
         if (Parent is not null) Parent.children.Remove(this);
         else World?.RemoveRoot(this);
     }
 
-    void DestroyInternal(bool wasActive)
+    void DestroyTree()
     {
-        foreach (var child in children.ToArray()) child.DestroyInternal(wasActive && child.activeSelf);
-        foreach (var c in components.ToArray()) c.InternalDestroy(wasActive);
+        foreach (var child in children.ToArray()) child.DestroyTree();
+        foreach (var c in components.ToArray()) c.InternalDestroy();
         IsDestroyed = true;
-        World?.Forget(this);
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);

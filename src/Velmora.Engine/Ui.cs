@@ -123,9 +123,7 @@ public static class UiTree
     static void Walk(GameObject o, float ox, float oy, float parentScale, float alpha, bool ray, bool inter, int order, List<UiElement> list)
     {
         if (!o.ActiveInHierarchy) return;
-        float w = o.Width * parentScale, h = o.Height * parentScale;
-        float sw = w * o.Scale, sh = h * o.Scale;
-        var rect = new RectF(ox + o.LocalPosition.X * parentScale + (w - sw) / 2, oy + o.LocalPosition.Y * parentScale + (h - sh) / 2, sw, sh);
+        var (rect, childScale) = o.Place(ox, oy, parentScale);
         var canvas = o.GetComponent<Canvas>();
         if (canvas is not null && canvas.IsActiveAndEnabled) order = canvas.SortOrder;
         var group = o.GetComponent<CanvasGroup>();
@@ -138,7 +136,7 @@ public static class UiTree
         list.Add(new UiElement(o, rect, alpha, ray, inter, order));
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], rect.X, rect.Y, parentScale * o.Scale, alpha, ray, inter, order, list);
+            Walk(children[i], rect.X, rect.Y, childScale, alpha, ray, inter, order, list);
     }
 
     /// <summary>The topmost element under a point (design units) that takes taps, or null.</summary>

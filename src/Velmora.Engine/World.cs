@@ -83,7 +83,6 @@ public sealed class World
     internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
     internal void RemoveRoot(GameObject o) => roots.Remove(o);
     internal void MoveRootLast(GameObject o) { if (roots.Remove(o)) roots.Add(o); }
-    internal void Forget(GameObject o) { }
 
     /// <summary>Marks a top-level object to be kept across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject obj)
