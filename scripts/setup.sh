@@ -5,7 +5,8 @@ set -euo pipefail
 mode=${1:-run}
 
 need_pkgs=()
-have_font() { fc-list 2>/dev/null | grep -qiE 'Noto Sans CJK JP|IPAexGothic|VL Gothic'; }
+# (grep reads all of fc-list's output: with pipefail, an early exit of grep -q would fail the pipe)
+have_font() { fc-list : family 2>/dev/null | grep -iE 'Noto Sans CJK JP|IPAexGothic|VL Gothic' >/dev/null; }
 have_sf2() { ls /usr/share/sounds/sf2/*.sf2 >/dev/null 2>&1; }
 
 command -v fc-list >/dev/null 2>&1 || need_pkgs+=(fontconfig)
