@@ -27,6 +27,7 @@ public static partial class GameBoot
         CheckDialog.ResetEvents();
         ItemManager.ResetEvents();
         GameManager.ResetInstance();
+        HouseAds.ResetClassState();
         ResetSound();
     }
 

@@ -35,6 +35,12 @@ public sealed class Settings
     public string StoreUrl { get; set; } = "https://velmora.example/store";
     public string SupportUrl { get; set; } = "https://velmora.example/support";
     public string HouseAdUrl { get; set; } = "https://velmora.example/games";
+
+    /// <summary>Advertisement unit identifiers: the bottom banner, the medium rectangle, the interstitial, the rewarded format.</summary>
+    public string BannerUnitId { get; set; } = "house/banner";
+    public string RectangleUnitId { get; set; } = "house/rectangle";
+    public string InterstitialUnitId { get; set; } = "house/interstitial";
+    public string RewardedUnitId { get; set; } = "house/rewarded";
     public string TwitterShareUrl { get; set; } = "https://twitter.com/intent/tweet";
     public string LineShareUrl { get; set; } = "https://social-plugins.line.me/lineit/share";
 
