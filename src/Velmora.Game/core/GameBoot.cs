@@ -26,6 +26,9 @@ public static partial class GameBoot
         StoryView.ResetEvents();
         CheckDialog.ResetEvents();
         ItemManager.ResetEvents();
+        ClearView.ResetEvents();
+        GameOverView.ResetEvents();
+        StoreReview.ResetClassState();
         GameManager.ResetInstance();
         HouseAds.ResetClassState();
         ResetSound();
