@@ -39,6 +39,8 @@ public sealed class ClearView : Component
     {
         BgmManager.Instance?.StopImmediately();
         SoundControl.Instance.playSE(SEConst.clear, false);
+        GameManager.Instance?.BannerAds(false);
+        GameManager.Instance?.RectangleAds(true);
         Invoke(nameof(ShowReviewRequest), REVIEW_DELAY);
     }
 
@@ -46,6 +48,7 @@ public sealed class ClearView : Component
     {
         if (isLoading) return;
         isLoading = true;
+        LeaveAds(GameManager.INTR_TYPE.CLEAR_NEXT);
         lockobj.SetActive(true);
         CoroutineUtils.CallWaitForSeconds(SELECT_DELAY, () => Clear_Select?.Invoke(SELECT_NEXT));
     }
@@ -54,9 +57,20 @@ public sealed class ClearView : Component
     {
         if (isLoading) return;
         isLoading = true;
+        LeaveAds(GameManager.INTR_TYPE.CLEAR_SELECT);
         SoundControl.Instance.playSE(SEConst.tap, false);
         lockobj.SetActive(true);
         CoroutineUtils.CallWaitForSeconds(SELECT_DELAY, () => Clear_Select?.Invoke(SELECT_STAGE));
+    }
+
+    /// <summary>Leaving the screen: the banner back, the medium rectangle away, and an interstitial if one is ready.</summary>
+    static void LeaveAds(GameManager.INTR_TYPE type)
+    {
+        var gm = GameManager.Instance;
+        if (gm is null) return;
+        gm.BannerAds(true);
+        gm.RectangleAds(false);
+        gm.ShowInterstitial(type);
     }
 
     public void HideNext() => nextBtn.SetActive(false);

@@ -30,6 +30,8 @@ public sealed class GameOverView : Component
     public void Show()
     {
         BgmManager.Instance?.StopImmediately();
+        GameManager.Instance?.BannerAds(false);
+        GameManager.Instance?.RectangleAds(true);
     }
 
     public void SelectRetry() => Choose(SELECT_RETRY);
@@ -40,6 +42,8 @@ public sealed class GameOverView : Component
     {
         if (isLoading) return;
         isLoading = true;
+        GameManager.Instance?.BannerAds(true);
+        GameManager.Instance?.RectangleAds(false);
         SoundControl.Instance.playSE(SEConst.tap, false);
         CoroutineUtils.CallWaitForSeconds(SELECT_DELAY, () => GameOver_Select?.Invoke(choice));
     }
