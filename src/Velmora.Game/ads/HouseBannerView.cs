@@ -126,8 +126,8 @@ public sealed class HouseBannerView
         HouseAdUi.Tappable(panel, OnTap);
         if (strip)
         {
-            HouseAdUi.Picture(world, "Picture", panel, new RectF(24, 11, 128, 128), creative.Picture);
-            HouseAdUi.Label(world, "Line", panel, new RectF(176, 15, 760, 120), creative.Line, 42, HouseAdUi.Ink, bold: true);
+            HouseAdUi.Picture(world, "Picture", panel, new RectF(20, 11, 171, 128), creative.Picture);
+            HouseAdUi.Label(world, "Line", panel, new RectF(212, 15, 720, 120), creative.Line, 42, HouseAdUi.Ink, bold: true);
             HouseAdUi.Badge(world, panel, rect.Width - 108, 14);
             HouseAdUi.Label(world, "More", panel, new RectF(rect.Width - 150, 70, 130, 64), "見る ›", 34, HouseAdUi.Accent, TextAlign.Right);
         }

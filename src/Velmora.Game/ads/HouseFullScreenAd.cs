@@ -37,7 +37,7 @@ public abstract class HouseFullScreenAd
 
     public AdResponseInfo GetResponseInfo() => ResponseInfo;
 
-    /// <summary>Whether it is loaded, not yet shown and not destroyed.</summary>
+    /// <summary>Whether it is loaded, not yet asked to show and not destroyed.</summary>
     public bool CanShowAd() => !shown && !IsDestroyed && HouseAds.Host is { IsDestroyed: false };
 
     /// <summary>Takes the panel away without any event.</summary>
@@ -59,13 +59,14 @@ public abstract class HouseFullScreenAd
             FullScreenContentFailed?.Invoke(new AdError(AdError.NOT_READY, "the ad has already been shown"));
             return;
         }
+        // A show request uses the advertisement up, whether it opens or not.
+        shown = true;
         var error = HouseAds.DecideOpen(UnitId);
         if (error is not null)
         {
             FullScreenContentFailed?.Invoke(error);
             return;
         }
-        shown = true;
         Panel = BuildPanel(HouseAds.Host!);
         FullScreenContentOpened?.Invoke();
         if (!Rewarded) RecordImpression();
