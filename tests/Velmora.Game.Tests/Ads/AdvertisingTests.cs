@@ -62,6 +62,14 @@ public sealed class AdvertisingTests
         var sort = banner.GetComponent<Canvas>()!.SortOrder;
         Assert.InRange(sort, 1, 999);
         Assert.True(banner.SurvivesSceneLoadOrUnder());
+
+        // a scene load keeps the views and the loaded advertisements
+        var loaded = gm.interstitial;
+        tw.World.Scenes.LoadNow(Util.SCENE_TITLE);
+        tw.Run(0.5f);
+        Assert.Same(banner, tw.World.FindPath("GameManager/HouseBanner"));
+        Assert.True(gm.bannerView.IsShowing);
+        Assert.Same(loaded, gm.interstitial);
     }
 
     [Fact]
