@@ -28,7 +28,6 @@ public class ResultScreenTests
     {
         public bool GiveToken = true;
         public int Requests, Launches;
-        public readonly List<Action> Pending = new();
 
         public ReviewOperation<ReviewToken> RequestReviewFlow()
         {
