@@ -42,7 +42,7 @@ public sealed class Settings
     public string InterstitialUnitId { get; set; } = "house/interstitial";
     public string RewardedUnitId { get; set; } = "house/rewarded";
     public string TwitterShareUrl { get; set; } = "https://twitter.com/intent/tweet";
-    public string LineShareUrl { get; set; } = "https://social-plugins.line.me/lineit/share";
+    public string LineShareUrl { get; set; } = "https://line.me/R/msg/text/";
 
     static readonly JsonSerializerOptions Json = new()
     {
