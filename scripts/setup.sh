@@ -34,7 +34,9 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
       echo "velmora: installing ${need_pkgs[*]}" >&2
       export DEBIAN_FRONTEND=noninteractive
       $sudo apt-get update -qq >/dev/null || true
-      $sudo apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null
+      if ! $sudo apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null; then
+        echo "velmora: could not install ${need_pkgs[*]}; going on without them (tests that need them say so)" >&2
+      fi
     fi
   else
     echo "velmora: please install a Japanese font (Noto Sans CJK JP) and a General MIDI soundfont with your package manager: ${need_pkgs[*]}" >&2
