@@ -1,6 +1,14 @@
+using System.Reflection;
 using Velmora.Engine;
 
 namespace Velmora.Game;
+
+/// <summary>
+/// Marks a static, parameterless method that puts a class's class-wide state (events, caches, singletons) back as it is
+/// at process start. <see cref="GameBoot.ResetClassState"/> calls every such method of the game.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ResetsClassStateAttribute : Attribute { }
 
 /// <summary>Puts the game's pieces into a world: controller types, audio, the first scene.</summary>
 public static partial class GameBoot
@@ -32,7 +40,13 @@ public static partial class GameBoot
         GameManager.ResetInstance();
         HouseAds.ResetClassState();
         ResetSound();
+        foreach (var reset in MarkedResets.Value) reset.Invoke(null, null);
     }
+
+    static readonly Lazy<MethodInfo[]> MarkedResets = new(() => typeof(GameBoot).Assembly.GetTypes()
+        .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        .Where(m => m.GetCustomAttribute<ResetsClassStateAttribute>() is not null && m.GetParameters().Length == 0)
+        .ToArray());
 
     static partial void ConfigureSound(World world, Settings settings);
     static partial void ResetSound();
