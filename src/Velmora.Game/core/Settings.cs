@@ -36,6 +36,11 @@ public sealed class Settings
     public string SupportUrl { get; set; } = "https://velmora.example/support";
     public string HouseAdUrl { get; set; } = "https://velmora.example/games";
 
+    /// <summary>The maker's web site, and the pages of two other games of the maker (linked from the option screen).</summary>
+    public string SiteUrl { get; set; } = "https://velmora.example/";
+    public string OtherGameUrl1 { get; set; } = "https://velmora.example/games/1";
+    public string OtherGameUrl2 { get; set; } = "https://velmora.example/games/2";
+
     /// <summary>Advertisement unit identifiers: the bottom banner, the medium rectangle, the interstitial, the rewarded format.</summary>
     public string BannerUnitId { get; set; } = "house/banner";
     public string RectangleUnitId { get; set; } = "house/rectangle";

@@ -1,0 +1,235 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>The in-stage menu, the option screen and the share screen: their reports, the menu's way back to the
+/// stage select screen, and the addresses the link and share buttons open.</summary>
+[Collection(ClassStateCollection.Name)]
+public class MenuScreensTests
+{
+    static T Make<T>(string template) where T : Component =>
+        Templates.Instantiate("Prefab/UIParts/" + template, null)!.GetComponent<T>()!;
+
+    static int Taps => SoundControl.Instance.Records[SEConst.tap].playingList.Count;
+
+    [Theory]
+    [InlineData("HintBtn", 4)]
+    [InlineData("OptionBtn", 2)]
+    [InlineData("ShareBtn", 3)]
+    [InlineData("CloseBtn", 999)]
+    public void Each_menu_button_reports_its_choice_after_a_tap(string button, int code)
+    {
+        using var t = new TestWorld();
+        var heard = new List<int>();
+        MenuView.Menu_Select += heard.Add;
+        Make<MenuView>("MenuView");
+        t.Step();
+        t.Tap("MenuView/Panel/" + button);
+        Assert.Equal(new[] { code }, heard);
+        Assert.Equal(1, Taps);
+        Assert.False(t.World.FindPath("MenuView/checkDialog/Base")!.ActiveSelf);
+    }
+
+    static bool StageSelectLoadAsked(TestWorld t) =>
+        t.Scene == Util.SCENE_STAGE_SELECT || t.Capture.Lines.Any(l => l.Contains($"scene {Util.SCENE_STAGE_SELECT} not found"));
+
+    [Fact]
+    public void The_stage_button_asks_first_and_only_a_yes_loads_the_stage_select_half_a_second_later()
+    {
+        using var t = new TestWorld();
+        var heard = new List<(int, int)>();
+        CheckDialog.Select += (id, v) => heard.Add((id, v));
+        var menu = Make<MenuView>("MenuView");
+        t.Step();
+
+        t.Tap("MenuView/Panel/StageBtn");
+        var dialog = menu.checkDialog.GetComponent<CheckDialog>()!;
+        Assert.True(dialog.IsShowing);
+        Assert.Equal("ステージ選択画面へ\n戻りますか？", dialog.Message_Txt.Value);
+        Assert.Equal(1, dialog.msg_id);
+        Assert.Equal(1, Taps);
+        // the scene's own dialog is the one found by its tag, not the menu's
+        Assert.Null(GameObject.FindWithTag(CheckDialog.TAG));
+
+        // "no" (here by the key, which the dialog takes before the menu's close): the dialog's tap and the menu's
+        // close listener's, the menu stays, nothing loads
+        t.World.Input.KeyNow("Escape");
+        Assert.Equal(3, Taps);
+        Assert.False(dialog.IsShowing);
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        Assert.Empty(heard);
+        t.Run(1f);
+        Assert.False(StageSelectLoadAsked(t));
+
+        menu.SelectStage();
+        int before = Taps;
+        t.Tap("MenuView/checkDialog/Base/Panel/YesButton");
+        Assert.Equal(new[] { (1, 1) }, heard);
+        Assert.Equal(before + 2, Taps);
+        Assert.False(dialog.IsShowing);
+        t.Run(0.45f);
+        Assert.False(StageSelectLoadAsked(t));
+        t.Run(0.1f);
+        Assert.True(StageSelectLoadAsked(t));
+    }
+
+    [Fact]
+    public void The_menu_answers_only_its_own_question_and_only_while_it_is_up()
+    {
+        using var t = new TestWorld();
+        var scene = Make<CheckDialog>("CheckDialog");
+        var menu = Make<MenuView>("MenuView");
+        t.Step();
+        Assert.Same(scene.GameObject, GameObject.FindWithTag(CheckDialog.TAG));
+
+        // another question of the scene (id 3): the menu stays out of it but its close listener sounds
+        scene.Show("ステージ選択画面へ\n戻りますか？", 3);
+        scene.SelectBtn(1);
+        Assert.Equal(2, Taps);
+        t.Run(1f);
+        Assert.False(StageSelectLoadAsked(t));
+
+        // hidden, the menu hears nothing, not even a "yes" with its own id
+        menu.GameObject.SetActive(false);
+        scene.Show("?", 1);
+        int before = Taps;
+        scene.SelectBtn(1);
+        Assert.Equal(before + 1, Taps);
+        t.Run(1f);
+        Assert.False(StageSelectLoadAsked(t));
+
+        // shown again it listens again
+        menu.GameObject.SetActive(true);
+        scene.Show("?", 1);
+        before = Taps;
+        scene.SelectBtn(0);
+        Assert.Equal(before + 2, Taps);
+
+        // destroyed, it takes its dialog along and stops listening
+        var own = menu.checkDialog;
+        menu.GameObject.Destroy();
+        t.Step();
+        Assert.True(own.IsDestroyed);
+        scene.Show("?", 1);
+        scene.SelectBtn(1);
+        t.Run(1f);
+        Assert.False(StageSelectLoadAsked(t));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_way_back_asks_for_an_interstitial_and_goes_on_whether_or_not_one_is_loaded(bool adsFail)
+    {
+        var t = new TestWorld();
+        using var _ = t;
+        if (adsFail) HouseAds.LoadFault = _ => "no fill";
+        t.Boot();
+        t.Run(2f);
+        Assert.Equal(Util.SCENE_TITLE, t.Scene);
+        var gm = GameManager.Instance!;
+        var ad = gm.interstitial;
+        Assert.Equal(adsFail, ad is null);
+        GameManager.GameOverCount = 2;
+
+        var menu = Make<MenuView>("MenuView");
+        t.Step();
+        menu.SelectStage();
+        menu.checkDialog.GetComponent<CheckDialog>()!.SelectBtn(1);
+        Assert.Equal(GameManager.INTR_TYPE.BACK_SELECT, gm.iNTR_);
+        if (ad is not null)
+        {
+            Assert.False(ad.CanShowAd());                      // it went up
+            Assert.Equal(0, GameManager.GameOverCount);
+        }
+        // the advertisement does not hold the scene change back
+        t.Run(0.45f);
+        Assert.False(StageSelectLoadAsked(t));
+        t.Run(0.1f);
+        Assert.True(StageSelectLoadAsked(t));
+    }
+
+    [Theory]
+    [InlineData("StoreBtn", 3, "https://store.example/velmora")]
+    [InlineData("SiteBtn", 4, "https://maker.example/")]
+    [InlineData("SupportBtn", 5, "https://maker.example/support")]
+    [InlineData("OtherGame1Btn", 6, "https://maker.example/games/a")]
+    [InlineData("OtherGame2Btn", 7, "https://maker.example/games/b")]
+    public void Each_option_link_opens_its_address(string button, int v, string url)
+    {
+        using var t = new TestWorld();
+        Settings.Current.StoreUrl = "https://store.example/velmora";
+        Settings.Current.SiteUrl = "https://maker.example/";
+        Settings.Current.SupportUrl = "https://maker.example/support";
+        Settings.Current.OtherGameUrl1 = "https://maker.example/games/a";
+        Settings.Current.OtherGameUrl2 = "https://maker.example/games/b";
+        var opened = new List<string>();
+        t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        Make<OptionView>("OptionView");
+        t.Tap("OptionView/Panel/" + button);
+        Assert.Equal(new[] { url }, opened);
+        Assert.Equal(url, OptionView.LinkAddress(v));
+        Assert.Equal(1, Taps);
+    }
+
+    [Fact]
+    public void The_store_link_is_the_store_page_the_share_text_names()
+    {
+        using var t = new TestWorld();
+        Settings.Current.StoreUrl = "https://store.example/desktop";
+        // the desktop build is neither an iPhone nor an Android device: one store page serves it
+        Assert.Equal(Share.IosStorePage, OptionView.LinkAddress(3));
+        Assert.Contains("iOS: " + OptionView.LinkAddress(3), Share.StoreLines);
+    }
+
+    [Fact]
+    public void The_option_screen_closes_by_report_and_its_other_taps_only_sound()
+    {
+        using var t = new TestWorld();
+        var heard = new List<int>();
+        OptionView.Option_Select += heard.Add;
+        var opened = new List<string>();
+        t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        var view = Make<OptionView>("OptionView");
+        t.Tap("OptionView/Panel/StaffBtn/Credits");
+        foreach (var v in new[] { 0, 1, 2, 8, 999, -3 }) view.OpenWeb(v);
+        Settings.Current.SupportUrl = "";
+        view.OpenWeb(5);                                        // an empty address opens nothing
+        Assert.Empty(opened);
+        Assert.Empty(heard);
+        Assert.Equal(8, Taps);
+
+        t.World.Input.KeyNow("Escape");
+        t.Tap("OptionView/Panel/CloseBtn");
+        Assert.Equal(new[] { 999, 999 }, heard);
+        // closing is the opener's business: the screen stays as it is
+        Assert.True(view.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_share_screen_posts_the_games_text_and_reports_its_close()
+    {
+        using var t = new TestWorld();
+        var heard = new List<int>();
+        ShareView.Share_Select += heard.Add;
+        var opened = new List<string>();
+        t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        var view = Make<ShareView>("ShareView");
+        Assert.Equal("ミステリー脱出ゲーム「Velmora」\n密室から恋人を救い出せ！", view.Preview_Txt.Value);
+        Assert.StartsWith("#Velmora #脱出ゲーム", view.Tags_Txt.Value);
+
+        t.Tap("ShareView/Panel/TwitterBtn");
+        t.Tap("ShareView/Panel/LineBtn");
+        view.OpenWeb(0);
+        view.OpenWeb(3);
+        Assert.Equal(new[] { Share.TwitterUrl(), Share.LineUrl() }, opened);
+        Assert.StartsWith("https://twitter.com/intent/tweet?text=", opened[0]);
+        Assert.StartsWith("https://line.me/R/msg/text/?", opened[1]);
+        Assert.Empty(heard);
+        Assert.Equal(4, Taps);
+
+        t.Tap("ShareView/Panel/CloseBtn");
+        Assert.Equal(new[] { 999 }, heard);
+        Assert.Equal(5, Taps);
+    }
+}
