@@ -32,6 +32,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(Options options, string assetsRoot, string dataDir, ReplayScript? replay)
     {
         var settings = Velmora.Game.Settings.Load(dataDir);
+        Velmora.Game.Settings.DataDir = dataDir;
         var prefs = new PreferenceStore(Path.Combine(dataDir, "progress.json"));
         var platform = new Platform { Code = options.Development ? Platform.DevelopmentCode : Platform.DesktopCode };
         var world = new World(new ResourceStore(assetsRoot), prefs, platform);

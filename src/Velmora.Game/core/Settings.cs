@@ -14,6 +14,13 @@ public sealed class Settings
     [JsonIgnore]
     public static Settings Current { get; set; } = new();
 
+    /// <summary>The data folder the settings of this run were read from, where screens save changes; null saves nothing.</summary>
+    [JsonIgnore]
+    public static string? DataDir { get; set; }
+
+    [ResetsClassState]
+    static void ResetDataDir() => DataDir = null;
+
     /// <summary>Music volume, 0 to 100 %: scales every music volume the game sets.</summary>
     public int MusicVolume { get; set; } = 80;
 

@@ -3,9 +3,9 @@ using Velmora.Engine;
 namespace Velmora.Game;
 
 /// <summary>
-/// The option screen, shared by the title and the escape scene's menu: links to the game's store page, the maker's
-/// site and support page and two other games of the maker, and the staff credits. Its close is reported through
-/// <see cref="Option_Select"/>; whoever opened it hides it.
+/// The option screen, shared by the title and the escape scene's menu: the player's music volume, effect volume and
+/// text speed, links to the game's store page, the maker's site and support page and two other games of the maker,
+/// and the staff credits. Its close is reported through <see cref="Option_Select"/>; whoever opened it hides it.
 /// </summary>
 public sealed class OptionView : Component
 {
@@ -22,8 +22,77 @@ public sealed class OptionView : Component
     /// <summary>999 = close.</summary>
     public static event Action<int>? Option_Select;
 
+    /// <summary>One press of a settings row's minus or plus button moves its value by this much (0 to 100).</summary>
+    public const int SETTING_STEP = 10;
+
+    /// <summary>The three settings rows: the value shown and the filled part of the gauge.</summary>
+    public Text MusicValue_Txt = null!;
+    public GameObject MusicFill = null!;
+    public Text EffectValue_Txt = null!;
+    public GameObject EffectFill = null!;
+    public Text TextSpeedValue_Txt = null!;
+    public GameObject TextSpeedFill = null!;
+
+    /// <summary>The gauge's full width (the fill's width at 100).</summary>
+    [NotBound] public float gaugeWidth;
+
     [ResetsClassState]
     static void ResetClassState() => Option_Select = null;
+
+    protected override void Awake()
+    {
+        gaugeWidth = MusicFill.LocalRect.Width;
+        ShowSettings();
+    }
+
+    protected override void OnEnable()
+    {
+        if (gaugeWidth > 0) ShowSettings();
+    }
+
+    /// <summary>The music row's buttons: -1 one step down, +1 one step up.</summary>
+    public void StepMusic(int dir) => Change(s => s.MusicVolume += dir * SETTING_STEP);
+
+    /// <summary>The effect row's buttons; the new volume is heard with this very tap.</summary>
+    public void StepEffect(int dir) => Change(s => s.EffectVolume += dir * SETTING_STEP);
+
+    /// <summary>The text speed row's buttons; the story player reads it when its next script starts typing.</summary>
+    public void StepTextSpeed(int dir) => Change(s => s.TextSpeed += dir * SETTING_STEP);
+
+    void Change(Action<Settings> step)
+    {
+        var s = Settings.Current;
+        step(s);
+        s.MusicVolume = Math.Clamp(s.MusicVolume, 0, 100);
+        s.EffectVolume = Math.Clamp(s.EffectVolume, 0, 100);
+        s.TextSpeed = Math.Clamp(s.TextSpeed, 0, 100);
+        World.Mixer.MusicVolume = s.MusicVolume / 100f;
+        World.Mixer.EffectsVolume = s.EffectVolume / 100f;
+        SoundControl.Instance.playSE(SEConst.tap, false);
+        ShowSettings();
+        try { s.Save(Settings.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"settings could not be saved: {e.Message}");
+        }
+    }
+
+    void ShowSettings()
+    {
+        var s = Settings.Current;
+        Show(MusicValue_Txt, MusicFill, s.MusicVolume);
+        Show(EffectValue_Txt, EffectFill, s.EffectVolume);
+        Show(TextSpeedValue_Txt, TextSpeedFill, s.TextSpeed);
+    }
+
+    void Show(Text value, GameObject fill, int v)
+    {
+        v = Math.Clamp(v, 0, 100);
+        value.Value = v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var r = fill.LocalRect;
+        fill.LocalRect = new RectF(r.X, r.Y, gaugeWidth * v / 100f, r.Height);
+        fill.SetActive(v > 0);
+    }
 
     public void CloseOption()
     {

@@ -207,6 +207,52 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void The_settings_rows_step_by_ten_within_0_to_100_take_effect_at_once_and_are_saved()
+    {
+        using var t = new TestWorld();
+        var dir = Directory.CreateTempSubdirectory("velmora-option-").FullName;
+        try
+        {
+            Settings.DataDir = dir;
+            var view = Make<OptionView>("OptionView");
+            Assert.Equal(new[] { "80", "80", "50" },
+                new[] { view.MusicValue_Txt.Value, view.EffectValue_Txt.Value, view.TextSpeedValue_Txt.Value });
+            Assert.Equal(view.gaugeWidth / 2, view.TextSpeedFill.LocalRect.Width, 3);
+
+            for (int i = 0; i < 3; i++) t.Tap("OptionView/Panel/MusicRow/MusicUp");
+            Assert.Equal(100, Settings.Current.MusicVolume);
+            Assert.Equal("100", view.MusicValue_Txt.Value);
+            Assert.Equal(view.gaugeWidth, view.MusicFill.LocalRect.Width, 3);
+            Assert.Equal(1f, t.World.Mixer.MusicVolume, 3);
+
+            for (int i = 0; i < 9; i++) t.Tap("OptionView/Panel/EffectRow/EffectDown");
+            Assert.Equal(0, Settings.Current.EffectVolume);
+            Assert.Equal("0", view.EffectValue_Txt.Value);
+            Assert.False(view.EffectFill.ActiveSelf);
+            Assert.Equal(0f, t.World.Mixer.EffectsVolume);
+
+            float before = Settings.Current.SecondsPerCharacter;
+            t.Tap("OptionView/Panel/TextSpeedRow/TextSpeedUp");
+            Assert.Equal(60, Settings.Current.TextSpeed);
+            Assert.True(Settings.Current.SecondsPerCharacter < before);
+
+            var saved = Settings.Load(dir);
+            Assert.Equal((100, 0, 60), (saved.MusicVolume, saved.EffectVolume, saved.TextSpeed));
+
+            // shown again, the screen shows what the settings are now
+            view.GameObject.SetActive(false);
+            Settings.Current.MusicVolume = 30;
+            view.GameObject.SetActive(true);
+            Assert.Equal("30", view.MusicValue_Txt.Value);
+            Assert.Equal(view.gaugeWidth * 0.3f, view.MusicFill.LocalRect.Width, 3);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_share_screen_posts_the_games_text_and_reports_its_close()
     {
         using var t = new TestWorld();
