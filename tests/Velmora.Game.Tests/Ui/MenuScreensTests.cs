@@ -190,7 +190,11 @@ public class MenuScreensTests
         OptionView.Option_Select += heard.Add;
         var opened = new List<string>();
         t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        var menuHeard = new List<int>();
+        MenuView.Menu_Select += menuHeard.Add;
+        Make<MenuView>("MenuView");                              // opened from the menu, over it
         var view = Make<OptionView>("OptionView");
+        t.Step();
         t.Tap("OptionView/Panel/StaffBtn/Credits");
         foreach (var v in new[] { 0, 1, 2, 8, 999, -3 }) view.OpenWeb(v);
         Settings.Current.SupportUrl = "";
@@ -202,6 +206,7 @@ public class MenuScreensTests
         t.World.Input.KeyNow("Escape");
         t.Tap("OptionView/Panel/CloseBtn");
         Assert.Equal(new[] { 999, 999 }, heard);
+        Assert.Empty(menuHeard);                                 // the key closes the screen on top, not the menu
         // closing is the opener's business: the screen stays as it is
         Assert.True(view.GameObject.ActiveSelf);
     }
