@@ -39,6 +39,9 @@ public sealed class ItemView : Component
     /// <summary>[0] the title of the item list, [1] the title of the clue list.</summary>
     public Image[] itemlisttitle_sp = Array.Empty<Image>();
 
+    /// <summary>The note shown in the item grid while it lists nothing.</summary>
+    [Optional] public GameObject? emptyNote;
+
     /// <summary>The template of one grid slot.</summary>
     public string itemListObj = "Prefab/UIParts/ItemListObj";
 
@@ -120,6 +123,7 @@ public sealed class ItemView : Component
                 slot.GameObject.SetActive(true);
             }
         }
+        emptyNote?.SetActive(itemObjs.Count == 0);
         ShowBase(0);
     }
 

@@ -165,6 +165,32 @@ public class ItemViewTests
     }
 
     [Fact]
+    public void The_detail_screen_covers_the_bars_pop_up_and_closing_it_returns_there()
+    {
+        using var t = new TestWorld();
+        var bar = Templates.Instantiate("Prefab/UIParts/ItemBox", null)!.GetComponent<ItemManager>()!;
+        bar.getItemPopup("item_78");
+        var detail = Templates.Instantiate("Prefab/UIParts/ItemDetailView", null)!.GetComponent<ItemDetailView>()!;
+        detail.Show("item_78");
+        // the pop-up's OK button lies under the detail screen: neither a tap nor Enter reaches it
+        var ok = t.World.FindPath("ItemBox/itemPopPanel/Panel/OkButton")!.WorldRect;
+        Assert.Equal("Backdrop", t.World.Input.TapNow(ok.CenterX, ok.CenterY)?.Name);
+        t.World.Input.KeyNow("Enter");
+        Assert.False(detail.GameObject.ActiveSelf);
+        Assert.True(bar.itemPopPanel.ActiveSelf);
+        Assert.True(Util.isWatchedDetail("item_79"));
+    }
+
+    [Fact]
+    public void An_empty_item_list_says_so()
+    {
+        using var s = new Screen("item_04");
+        s.Tap("selectView/Panel/ItemListBtn");
+        Assert.Empty(s.Grid(0));
+        Assert.True(s.V.emptyNote!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Closing_reports_999_and_only_a_visible_screen_answers_slot_taps()
     {
         using var s = new Screen("item_03", "item_29");
