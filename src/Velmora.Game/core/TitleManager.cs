@@ -3,21 +3,44 @@ using Velmora.Engine;
 namespace Velmora.Game;
 
 /// <summary>
-/// The title screen's controller. A tap starts a new game: at once on a fresh store, or, when a game has been started
-/// before, after the question whether to delete the play data and begin again.
+/// The title screen's controller: new game (asking first whether to delete the play data when a game was started
+/// before), continue to the stage select, the settings, the two share buttons and the row of the maker's other games.
+/// On the first visit after the true ending it thanks the player and asks for a store review, then points to the
+/// maker's other games.
 /// </summary>
 public sealed class TitleManager : Component
 {
     public const int MSG_NEW_GAME = 3;
+    public const int MSG_REVIEW = 4;
+    public const int MSG_REVIEW_OTHER = 5;
+
     public const string NEW_GAME_QUESTION = "アプリデータを削除して\n最初からプレイしますか？\nクリアデータも削除されるのでご注意ください。";
     public const string DELETED_MESSAGE = "プレイデータを\n削除しました。";
+    public const string REVIEW_QUESTION = "「Velmora」\nを遊んで頂き\nありがとうございました！\nよろしければレビューして\n頂けると嬉しいです！";
+    public const string OTHER_GAMES_MESSAGE = "他にも脱出ゲームや\n推理ゲームを多数リリース\nしておりますので、\n他のアプリも\n是非プレイしてみてください！";
 
-    public Canvas canvas = null!;
-    public GameObject continueLabel = null!;
+    /// <summary>The link buttons: 1 and 2 share, 3 to 5 the maker's other games (the promotional icons).</summary>
+    public const int WEB_OTHER_GAME_1 = 3;
+    public const int WEB_OTHER_GAME_2 = 4;
+    public const int WEB_OTHER_GAMES = 5;
+
+    public const float SCENE_DELAY = 0.3f;
+    public const float DELETE_NOTICE_DELAY = 1f;
+    public const float KAGI_DELAY = 1f;
+
+    public GameObject optionView = null!;
+    public Canvas canvasUI = null!;
+    public GameObject first = null!;
+    public GameObject second = null!;
+    public GameObject[] icons = Array.Empty<GameObject>();
     [Optional] public CheckDialog? checkDialog;
     [Optional] public OKDialog? okDialog;
 
+    [NotBound] public bool isKagi;
     [NotBound] public bool isDel;
+
+    /// <summary>This build never runs on Android; the Android rule of the icon row is kept for the table it follows.</summary>
+    public const bool IS_ANDROID = false;
 
     bool guarded;
 
@@ -26,27 +49,55 @@ public sealed class TitleManager : Component
         if (!Util.PassStartupGuard()) { guarded = true; return; }
         checkDialog ??= GameObject.FindWithTag(CheckDialog.TAG)?.GetComponent<CheckDialog>();
         okDialog ??= GameObject.FindWithTag(OKDialog.TAG)?.GetComponent<OKDialog>();
-        Util.ApplyLayoutRule(canvas);
-        continueLabel.SetActive(Util.isWatchedStory(0));
+        // the message dialog's button reports to the title, which decides whether it only closes or reloads the title
+        var okButton = okDialog?.Base.FindDeep("OkButton")?.GetComponent<Button>();
+        if (okButton is not null)
+        {
+            okButton.ClearClickHandlers();
+            okButton.Click += () => { if (!IsDestroyed) SelectOKBtn(); };
+        }
+        Util.ApplyLayoutRule(canvasUI);
+        optionView.SetActive(false);
+        first.SetActive(true);
+        second.SetActive(Util.isWatchedStory(0));
     }
 
     protected override void OnEnable()
     {
         if (guarded) return;
         CheckDialog.Select += SelectDialog;
+        CheckDialog.DialogClose += DialogClose;
+        OptionView.Option_Select += Option_Select;
     }
 
-    protected override void OnDisable() => CheckDialog.Select -= SelectDialog;
+    protected override void OnDisable()
+    {
+        CheckDialog.Select -= SelectDialog;
+        CheckDialog.DialogClose -= DialogClose;
+        OptionView.Option_Select -= Option_Select;
+    }
 
     protected override void Start()
     {
         if (guarded) return;
         GameBoot.OnTitleShown(this);
+        if (Util.IsKeyOne(Util.ALL_CLEAR) && !Util.IsKeySet(Util.CLEAR_REVIEW))
+        {
+            Util.SetKey(Util.CLEAR_REVIEW);
+            isKagi = true;
+            checkDialog?.Show(REVIEW_QUESTION, MSG_REVIEW);
+        }
+        var showIcons = IconsShown(IS_ANDROID);
+        foreach (var icon in icons) icon.SetActive(showIcons);
         GameManager.Instance?.BannerAds(true);
         GameManager.Instance?.RectangleAds(false);
     }
 
-    /// <summary>The player tapped the title screen.</summary>
+    /// <summary>Whether the promotional icons show: always, except on Android before stage 2 is cleared or the game completed.</summary>
+    public static bool IconsShown(bool android) =>
+        !android || Util.IsKeyOne(Util.ALL_CLEAR) || Util.isClearStage(2);
+
+    /// <summary>The new-game button (also what a plain tap on the title means to the replay scripts).</summary>
     public void TapScreen() => SelectNewGame();
 
     public void SelectNewGame()
@@ -59,15 +110,43 @@ public sealed class TitleManager : Component
         }
         GameManager.StoryId = Util.STORY_OPENING;
         GameManager.StageNumber = 1;
-        CoroutineUtils.CallWaitForSeconds(0.3f, () => Util.LoadScene(Util.SCENE_STORY));
+        CoroutineUtils.CallWaitForSeconds(SCENE_DELAY, () => Util.LoadScene(Util.SCENE_STORY));
     }
 
+    public void SelectContinue()
+    {
+        SoundControl.Instance.playSE(SEConst.tap, false);
+        CoroutineUtils.CallWaitForSeconds(SCENE_DELAY, () => Util.LoadScene(Util.SCENE_STAGE_SELECT));
+    }
+
+    /// <summary>A yes of the question dialog (the review question and the new-game question).</summary>
     public void SelectDialog(int id, int button)
     {
         SoundControl.Instance.playSE(SEConst.tap, false);
-        if (id != MSG_NEW_GAME) return;
-        Util.DeleteAllData();
-        Invoke(nameof(DeleteDialogShow), 1f);
+        switch (id)
+        {
+            case MSG_REVIEW:
+            case MSG_REVIEW_OTHER:
+                World.Platform.OpenUrl(IS_ANDROID ? Share.AndroidStorePage : Share.IosStorePage);
+                break;
+            case MSG_NEW_GAME:
+                Util.DeleteAllData();
+                Invoke(nameof(DeleteDialogShow), DELETE_NOTICE_DELAY);
+                break;
+        }
+    }
+
+    /// <summary>Any close of the question dialog; after the review question the note about other games follows.</summary>
+    public void DialogClose()
+    {
+        if (isKagi) Invoke(nameof(KagiDialog), KAGI_DELAY);
+        SoundControl.Instance.playSE(SEConst.tap, false);
+    }
+
+    public void KagiDialog()
+    {
+        isKagi = false;
+        okDialog?.Show(OTHER_GAMES_MESSAGE);
     }
 
     public void DeleteDialogShow()
@@ -77,13 +156,59 @@ public sealed class TitleManager : Component
         okDialog?.Show(DELETED_MESSAGE);
     }
 
-    protected override void Update(float deltaTime)
+    /// <summary>The message dialog's button: closes it, or after a deletion brings the title back with a fresh store.</summary>
+    public void SelectOKBtn()
     {
-        // the message dialog's OK closed the "deleted" notice: the title comes back with a fresh store
-        if (isDel && okDialog is not null && !okDialog.Base.ActiveSelf)
+        if (!isDel)
         {
-            isDel = false;
-            CoroutineUtils.CallWaitForSeconds(0.3f, () => Util.LoadScene(Util.SCENE_TITLE));
+            okDialog?.Hide();
+            return;
         }
+        CoroutineUtils.CallWaitForSeconds(SCENE_DELAY, () => Util.LoadScene(Util.SCENE_TITLE));
+        okDialog?.Hide();
+    }
+
+    public void ShowSetting()
+    {
+        SoundControl.Instance.playSE(SEConst.tap, false);
+        optionView.SetActive(true);
+    }
+
+    public void CloseSetting()
+    {
+        SoundControl.Instance.playSE(SEConst.tap, false);
+        optionView.SetActive(false);
+    }
+
+    public void Option_Select(int id)
+    {
+        if (id == OptionView.SELECT_CLOSE) CloseSetting();
+    }
+
+    /// <summary>The address behind a link button of the title; null for a value that is no link.</summary>
+    public static string? WebAddress(int v) => v switch
+    {
+        Share.TWITTER => Share.TwitterUrl(),
+        Share.LINE => Share.LineUrl(),
+        WEB_OTHER_GAME_1 => Settings.Current.OtherGameUrl1,
+        WEB_OTHER_GAME_2 => Settings.Current.OtherGameUrl2,
+        WEB_OTHER_GAMES => Settings.Current.HouseAdUrl,
+        _ => null,
+    };
+
+    /// <summary>1 tweet page, 2 LINE page, 3 to 5 the maker's other games; any other value only sounds.</summary>
+    public void OpenWeb(int v)
+    {
+        SoundControl.Instance.playSE(SEConst.tap, false);
+        var url = WebAddress(v);
+        if (!string.IsNullOrEmpty(url)) World.Platform.OpenUrl(url);
+    }
+
+    protected override void OnDestroy()
+    {
+        var parts = new List<GameObject?> { first, second, optionView, canvasUI?.GameObject, checkDialog?.GameObject, okDialog?.GameObject };
+        parts.AddRange(icons);
+        foreach (var part in parts)
+            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
     }
 }

@@ -103,9 +103,11 @@ public class StorySceneTests
     {
         using var t = AtStory(0);
         var m = Manager(t);
+        var loads = new List<string>();
+        t.World.Scenes.Loaded += loads.Add;
         m.GoStageSelect();
         m.GoStageSelect();
         t.Run(1.6f);
-        Assert.Single(t.Capture.Lines, l => l.StartsWith("scene StageSelectScene not found"));
+        Assert.Equal(new[] { Util.SCENE_STAGE_SELECT }, loads);
     }
 }

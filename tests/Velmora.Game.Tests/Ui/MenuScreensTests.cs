@@ -30,8 +30,10 @@ public class MenuScreensTests
         Assert.False(t.World.FindPath("MenuView/checkDialog/Base")!.ActiveSelf);
     }
 
+    // without the game object of a real run the stage select passes on to the splash in the frame it loads
     static bool StageSelectLoadAsked(TestWorld t) =>
-        t.Scene == Util.SCENE_STAGE_SELECT || t.Capture.Lines.Any(l => l.Contains($"scene {Util.SCENE_STAGE_SELECT} not found"));
+        t.Scene is Util.SCENE_STAGE_SELECT or Util.SCENE_SPLASH
+        || t.Capture.Lines.Any(l => l.Contains($"scene {Util.SCENE_STAGE_SELECT} not found"));
 
     [Fact]
     public void The_stage_button_asks_first_and_only_a_yes_loads_the_stage_select_half_a_second_later()
