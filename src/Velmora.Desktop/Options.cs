@@ -36,7 +36,7 @@ public sealed class Options
           --play FILE         play an input script, one command a line:
                                 wait SECONDS          let game time pass
                                 tap X Y               tap a point in design units (1080 x 1920, origin top left)
-                                tap NODE/PATH         tap the centre of an object ("Title/canvas/TapArea")
+                                tap NODE/PATH         tap the centre of an object ("Title/canvasUI/first")
                                 key NAME              press a key (Enter, Space, Escape, Left, Right, Up, Down, ...)
                                 snapshot FILE.png     save the screen as a PNG picture
                                 quit                  leave the game

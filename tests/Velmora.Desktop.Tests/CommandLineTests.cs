@@ -25,7 +25,7 @@ public class CommandLineTests
     [Fact]
     public void Scripts_report_every_bad_line_with_its_number()
     {
-        var script = ReplayScript.Parse("s.txt", "# a comment\n\nwait 1.5\ntap 540 960\ntap Title/canvas/TapArea\nkey enter\nsnapshot a.png\nwiat 2\ntap 2000 10\nkey Hyper\nsnapshot a.jpg\nquit now\nquit\n", out var errors);
+        var script = ReplayScript.Parse("s.txt", "# a comment\n\nwait 1.5\ntap 540 960\ntap Title/canvasUI/first\nkey enter\nsnapshot a.png\nwiat 2\ntap 2000 10\nkey Hyper\nsnapshot a.jpg\nquit now\nquit\n", out var errors);
         Assert.Equal(
             new[] { ReplayScript.Kind.Wait, ReplayScript.Kind.TapPoint, ReplayScript.Kind.TapPath, ReplayScript.Kind.Key, ReplayScript.Kind.Snapshot, ReplayScript.Kind.Quit },
             script.Commands.Select(c => c.Kind));
