@@ -173,6 +173,8 @@ public sealed class ButtleSceneManager : Component
     public void ShowButtleItemSelect()
     {
         ShowPopMode();
+        // The finished player would start its script over on the next tap or Enter: it rests while the question is asked.
+        storyView.SetActive(false);
         Items.ShowButtleItem();
         if (Questions.TryGetValue(story_step, out var q)) questionView_Text.Value = q.question;
     }

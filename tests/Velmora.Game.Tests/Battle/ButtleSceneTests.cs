@@ -166,6 +166,41 @@ public class ButtleSceneTests
         Assert.Equal(569, b.Playing);
     }
 
+    [Fact]
+    public void While_a_question_is_asked_taps_on_the_room_and_Enter_leave_the_script_finished()
+    {
+        using var b = new Battle();
+        b.FinishScript();
+        b.FinishScript(); // 552: question 1
+        b.T.World.Input.TapNow(540, 600);
+        b.T.World.Input.KeyNow("Enter");
+        b.T.Run(2f);
+        Assert.Equal(new[] { 551, 552 }, b.Finished);
+        Assert.True(b.M.questionView.ActiveSelf);
+        Assert.False(b.M.storyView.ActiveSelf);
+        b.Present("item_09");
+        Assert.True(b.M.storyView.ActiveSelf);
+        Assert.Equal(553, b.Playing);
+    }
+
+    [Fact]
+    public void Reloading_the_battle_starts_again_at_the_opening_with_no_wrong_answers()
+    {
+        using var b = new Battle();
+        b.FinishScript();
+        b.FinishScript();
+        b.Present("item_04");
+        b.FinishScript(); // 569
+        b.Present("item_14");
+        Assert.Equal(2, b.M.gameovercount);
+        b.T.World.Scenes.Load(Util.SCENE_BUTTLE);
+        b.T.Step();
+        b.T.Step();
+        Assert.Equal(0, b.M.gameovercount);
+        Assert.Equal(0, b.M.story_step);
+        Assert.Equal(551, b.Playing);
+    }
+
     [Theory]
     [InlineData(0, null)]
     [InlineData(8, "item_64")]
