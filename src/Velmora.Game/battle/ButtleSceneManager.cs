@@ -8,7 +8,7 @@ namespace Velmora.Game;
 /// and asks again, the third one plays 570 and ends the game in bad ending 4. Winning records the battle as cleared
 /// and opens stage 10's rooms.
 /// </summary>
-public sealed class ButtleSceneManager : Component
+public sealed class ButtleSceneManager : SceneController
 {
     public Canvas canvasUI = null!;
     public Canvas canvasGame = null!;
@@ -69,13 +69,11 @@ public sealed class ButtleSceneManager : Component
 
     static readonly string[] ClearItems = { "item_24", "item_93", "item_26", "item_53", "item_50", "item_15", "item_71", "item_76" };
 
-    bool guarded;
     StoryView Player => storyView.GetComponent<StoryView>()!;
     ItemManager Items => itemManager.GetComponent<ItemManager>()!;
 
-    protected override void Awake()
+    protected override void OnSceneAwake()
     {
-        if (!Util.PassStartupGuard()) { guarded = true; return; }
         float match = Util.CanvasMatch();
         canvasUI.MatchWidthOrHeight = match;
         canvasGame.MatchWidthOrHeight = match;
@@ -93,7 +91,7 @@ public sealed class ButtleSceneManager : Component
 
     protected override void OnEnable()
     {
-        if (guarded) return;
+        if (Guarded) return;
         StoryView.StoryFinish += StoryFinish;
         StoryView.StoryAction += StoryAction;
         ItemManager.SelectItemAction += SelectItemAction;
@@ -108,7 +106,7 @@ public sealed class ButtleSceneManager : Component
 
     protected override void Start()
     {
-        if (guarded) return;
+        if (Guarded) return;
         story_step = STEP_FIRST;
         BgmManager.Instance?.Play(SEConst.BGM_buttle);
         LoadRoom();

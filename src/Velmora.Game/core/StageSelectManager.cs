@@ -7,7 +7,7 @@ namespace Velmora.Game;
 /// stage before it. A chosen stage starts through its start story; back returns to the title. The full-screen cover
 /// takes every tap while the screen sets up and once a choice is made.
 /// </summary>
-public sealed class StageSelectManager : Component
+public sealed class StageSelectManager : SceneController
 {
     public const float SCENE_DELAY = 0.3f;
     public const string PICTURE_FOLDER = "StageSelect/";
@@ -18,11 +18,9 @@ public sealed class StageSelectManager : Component
     public GameObject[] texts = Array.Empty<GameObject>();
     public GameObject bg = null!;
 
-    bool guarded;
 
-    protected override void Awake()
+    protected override void OnSceneAwake()
     {
-        if (!Util.PassStartupGuard()) { guarded = true; return; }
         Util.ApplyLayoutRule(canvasUI);
         cover.SetActive(true);
         LoadStage();
@@ -77,7 +75,7 @@ public sealed class StageSelectManager : Component
 
     protected override void OnDestroy()
     {
-        if (guarded) return;
+        if (Guarded) return;
         var parts = new List<GameObject?> { cover, canvasUI?.GameObject, bg };
         parts.AddRange(texts);
         parts.AddRange(btns);

@@ -8,7 +8,7 @@ namespace Velmora.Game;
 /// On the first visit after the true ending it thanks the player and asks for a store review, then points to the
 /// maker's other games.
 /// </summary>
-public sealed class TitleManager : Component
+public sealed class TitleManager : SceneController
 {
     public const int MSG_NEW_GAME = 3;
     public const int MSG_REVIEW = 4;
@@ -42,11 +42,9 @@ public sealed class TitleManager : Component
     /// <summary>This build never runs on Android; the Android rule of the icon row is kept for the table it follows.</summary>
     public const bool IS_ANDROID = false;
 
-    bool guarded;
 
-    protected override void Awake()
+    protected override void OnSceneAwake()
     {
-        if (!Util.PassStartupGuard()) { guarded = true; return; }
         checkDialog ??= GameObject.FindWithTag(CheckDialog.TAG)?.GetComponent<CheckDialog>();
         okDialog ??= GameObject.FindWithTag(OKDialog.TAG)?.GetComponent<OKDialog>();
         // the message dialog's button reports to the title, which decides whether it only closes or reloads the title
@@ -64,7 +62,7 @@ public sealed class TitleManager : Component
 
     protected override void OnEnable()
     {
-        if (guarded) return;
+        if (Guarded) return;
         CheckDialog.Select += SelectDialog;
         CheckDialog.DialogClose += DialogClose;
         OptionView.Option_Select += Option_Select;
@@ -79,7 +77,7 @@ public sealed class TitleManager : Component
 
     protected override void Start()
     {
-        if (guarded) return;
+        if (Guarded) return;
         GameBoot.OnTitleShown(this);
         if (Util.IsKeyOne(Util.ALL_CLEAR) && !Util.IsKeySet(Util.CLEAR_REVIEW))
         {

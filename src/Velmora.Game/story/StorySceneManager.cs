@@ -8,7 +8,7 @@ namespace Velmora.Game;
 /// title, then decides where the game goes next (the next story, the escape scene, the battle, the title). The whole
 /// story-id flow of the game is here.
 /// </summary>
-public sealed class StorySceneManager : Component
+public sealed class StorySceneManager : SceneController
 {
     public Canvas canvasUI = null!;
     public Canvas canvasGame = null!;
@@ -33,7 +33,6 @@ public sealed class StorySceneManager : Component
     public const float START_CARD_WAIT = 6.5f;
     public const float WATCHED_START_WAIT = 0.5f;
 
-    bool guarded;
     StoryView Player => storyView.GetComponent<StoryView>()!;
 
     static readonly Dictionary<int, string> EndingTitles = new()
@@ -48,9 +47,8 @@ public sealed class StorySceneManager : Component
 
     public const string TRUE_END = "【TRUE END】";
 
-    protected override void Awake()
+    protected override void OnSceneAwake()
     {
-        if (!Util.PassStartupGuard()) { guarded = true; return; }
         checkDialog ??= GameObject.FindWithTag(CheckDialog.TAG)?.GetComponent<CheckDialog>();
         float match = Util.CanvasMatch();
         canvasUI.MatchWidthOrHeight = match;
@@ -59,7 +57,7 @@ public sealed class StorySceneManager : Component
 
     protected override void OnEnable()
     {
-        if (guarded) return;
+        if (Guarded) return;
         StoryView.StoryFinish += StoryFinish;
         StoryView.StoryAction += StoryAction;
         CheckDialog.Select += SelectDialog;
@@ -80,7 +78,7 @@ public sealed class StorySceneManager : Component
 
     protected override void Start()
     {
-        if (guarded) return;
+        if (Guarded) return;
         GameManager.Instance?.BannerAds(true);
         GameManager.Instance?.RectangleAds(false);
         LoadStory();
