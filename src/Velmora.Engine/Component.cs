@@ -94,6 +94,15 @@ public abstract class Component
         GameObject.RemoveComponent(this);
     }
 
+    /// <summary>Destroys the layout parts a controller owns (skipping missing, already destroyed ones and its own object).</summary>
+    protected void DestroyParts(IEnumerable<GameObject?> parts)
+    {
+        foreach (var part in parts)
+            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+    }
+
+    protected void DestroyParts(params GameObject?[] parts) => DestroyParts((IEnumerable<GameObject?>)parts);
+
     // ---- timed routines and delayed calls --------------------------------------------
 
     /// <summary>Starts a timed routine; it runs to its first yield at once.</summary>

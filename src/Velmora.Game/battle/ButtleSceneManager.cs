@@ -255,7 +255,6 @@ public sealed class ButtleSceneManager : SceneController
 
     protected override void OnDestroy()
     {
-        foreach (var part in new[] { StageBase, chara, gameOver, change_sp })
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(StageBase, chara, gameOver, change_sp);
     }
 }

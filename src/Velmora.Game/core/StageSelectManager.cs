@@ -79,7 +79,6 @@ public sealed class StageSelectManager : SceneController
         var parts = new List<GameObject?> { cover, canvasUI?.GameObject, bg };
         parts.AddRange(texts);
         parts.AddRange(btns);
-        foreach (var part in parts)
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(parts);
     }
 }

@@ -206,7 +206,6 @@ public sealed class TitleManager : SceneController
     {
         var parts = new List<GameObject?> { first, second, optionView, canvasUI?.GameObject, checkDialog?.GameObject, okDialog?.GameObject };
         parts.AddRange(icons);
-        foreach (var part in parts)
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(parts);
     }
 }

@@ -184,8 +184,7 @@ public sealed class HintView : Component, IRewardReceiver
         if (hintBtns is not null) parts.AddRange(hintBtns.Select(b => b?.GameObject));
         if (hintvideoTitles is not null) parts.AddRange(hintvideoTitles);
         if (hintvideoIcons is not null) parts.AddRange(hintvideoIcons);
-        foreach (var part in parts)
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(parts);
     }
 }
 

@@ -247,8 +247,7 @@ public sealed class ItemManager : Component
 
     protected override void OnDestroy()
     {
-        foreach (var part in new[] { itemPopPanel, itemPopupImage?.GameObject, itemPopupTxt?.GameObject }.Concat(itemList ?? Array.Empty<GameObject>()).Concat(itemBgList ?? Array.Empty<GameObject>()))
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(new[] { itemPopPanel, itemPopupImage?.GameObject, itemPopupTxt?.GameObject }.Concat(itemList ?? Array.Empty<GameObject>()).Concat(itemBgList ?? Array.Empty<GameObject>()));
         getItems.Clear();
     }
 }

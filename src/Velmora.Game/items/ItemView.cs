@@ -245,7 +245,6 @@ public sealed class ItemView : Component
     {
         var parts = new[] { selectView, itemListView, itemListTitle?.GameObject, itemZoom, itemZoom_Img?.GameObject, itemZoom_Text?.GameObject }
             .Concat(list_bases ?? Array.Empty<GameObject>());
-        foreach (var part in parts)
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(parts);
     }
 }

@@ -442,8 +442,7 @@ public sealed class StoryView : Component
 
     protected override void OnDestroy()
     {
-        foreach (var part in new[] { background?.GameObject, TextBox, TextBox_text?.GameObject, cover?.GameObject, nameTxt?.GameObject, nameFrame, thumnailView, thumnailImg?.GameObject })
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(background?.GameObject, TextBox, TextBox_text?.GameObject, cover?.GameObject, nameTxt?.GameObject, nameFrame, thumnailView, thumnailImg?.GameObject);
         m_textController = null;
         storyData = null;
         acdata = null;

@@ -60,8 +60,7 @@ public sealed class CheckDialog : Component
 
     protected override void OnDestroy()
     {
-        foreach (var part in new[] { OK_TxtImg, Cancel_TxtImg, Message_Txt?.GameObject, Base })
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(OK_TxtImg, Cancel_TxtImg, Message_Txt?.GameObject, Base);
     }
 }
 
@@ -99,7 +98,6 @@ public sealed class OKDialog : Component
 
     protected override void OnDestroy()
     {
-        foreach (var part in new[] { OK_Txt, Message_Txt?.GameObject, Base })
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(OK_Txt, Message_Txt?.GameObject, Base);
     }
 }

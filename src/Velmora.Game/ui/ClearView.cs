@@ -108,7 +108,6 @@ public sealed class ClearView : Component
 
     protected override void OnDestroy()
     {
-        foreach (var part in new[] { nextBtn, selectBtn })
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(nextBtn, selectBtn);
     }
 }

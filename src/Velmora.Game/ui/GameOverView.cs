@@ -54,7 +54,6 @@ public sealed class GameOverView : Component
 
     protected override void OnDestroy()
     {
-        foreach (var part in new[] { retryBtn, selectBtn })
-            if (part is { IsDestroyed: false } && part != GameObject) part.Destroy();
+        DestroyParts(retryBtn, selectBtn);
     }
 }
