@@ -1,11 +1,13 @@
+using Velmora.Engine;
 using Velmora.Game.Stages;
+using Velmora.Game.Stages.Widgets;
 
 namespace Velmora.Game.Tests;
 
 public sealed class LevelDataTests
 {
     /// <summary>A complete, valid level file with values of its own, so that the cases below do not depend on the shipped answers.</summary>
-    const string Fixture = """
+    internal const string Fixture = """
         stage01:
           room2:
             letter_lock: { answer: "WXYZ" }
@@ -142,5 +144,128 @@ public sealed class LevelDataTests
     {
         var path = Path.Combine(Path.GetTempPath(), $"velmora-no-such-{Guid.NewGuid():N}.yaml");
         Assert.Contains(LevelData.Load(path).Validate(), p => p.Contains("cannot be read", StringComparison.Ordinal));
+    }
+
+    /// <summary>Which rooms hold which kind (by member name); every other member of those rooms, and every other room, is null.</summary>
+    [Theory]
+    [InlineData(1, 2, "LetterLock")]
+    [InlineData(1, 3, "DigitLock")]
+    [InlineData(2, 4, "SwitchPanel")]
+    [InlineData(3, 2, "DigitLock")]
+    [InlineData(3, 3, "NurseCall")]
+    [InlineData(4, 4, "Pieces")]
+    [InlineData(5, 2, "LetterLock")]
+    [InlineData(6, 4, "LampPanel")]
+    [InlineData(7, 1, "LetterLock")]
+    [InlineData(7, 4, "LabelKeypad")]
+    [InlineData(8, 1, "Login")]
+    [InlineData(9, 4, "AcidShelf,BottleShelf")]
+    [InlineData(10, 4, "WordKeypad")]
+    [InlineData(1, 1, "")]
+    [InlineData(10, 3, "")]
+    [InlineData(11, 1, "")]
+    [InlineData(0, 0, "")]
+    public void Rooms_hold_the_kinds_of_their_widgets(int stage, int room, string kinds)
+    {
+        var level = LevelData.Parse(Fixture).Room(stage, room);
+        Assert.Equal((stage, room), (level.Stage, level.Room));
+        var present = typeof(RoomLevel).GetProperties()
+            .Where(p => p.Name is not ("Stage" or "Room" or "EqualityContract") && p.GetValue(level) is not null)
+            .Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal);
+        Assert.Equal(kinds, string.Join(",", present));
+    }
+
+    [Fact]
+    public void The_factories_build_widgets_that_the_fixture_answers_solve()
+    {
+        var d = LevelData.Parse(Fixture);
+
+        var letters = d.Room(5, 2).LetterLock!.Dials();
+        Assert.Equal(6, letters.Count);
+        for (var i = 0; i < 6; i++) letters.Set(i, "ABCDEF"[i] - 'A');
+        Assert.True(letters.Solved);
+
+        var digits = d.Room(3, 2).DigitLock!.Dials();
+        Assert.Equal(3, digits.Count);
+        digits.Up(0); digits.Up(1); digits.Up(1); digits.Down(2);
+        Assert.False(digits.Solved);   // 1, 2, 9
+        for (var k = 0; k < 6; k++) digits.Down(2);
+        Assert.True(digits.Solved);    // 1, 2, 3
+
+        var switches = d.Room(2, 4).SwitchPanel!.Panel();
+        switches.Toggle(0, 0);
+        switches.Toggle(1, 4);
+        Assert.True(switches.Matches);
+
+        var lamps = d.Room(6, 4).LampPanel!.Panel();
+        Assert.Equal((3, 3), (lamps.Groups, lamps.Size(2)));
+        lamps.Set(LampPanel.YellowGroup, 0, true);
+        lamps.Set(LampPanel.GreenGroup, 1, true);
+        Assert.False(lamps.Matches);
+        lamps.Set(LampPanel.RedGroup, 2, true);
+        Assert.True(lamps.Matches);
+
+        var ring = d.Room(4, 4).Pieces!.Ring();
+        foreach (var (piece, taps) in new[] { (0, 1), (1, 2), (2, 3), (3, 4), (4, 7) })
+            for (var k = 0; k < taps; k++) ring.Tap(piece);
+        Assert.True(ring.Solved);
+
+        var katakana = d.Room(7, 4).LabelKeypad!.Pad();
+        Assert.Equal(new[] { KeypadResult.Incomplete, KeypadResult.Incomplete, KeypadResult.Incomplete, KeypadResult.Accepted },
+            new[] { 9, 0, 8, 1 }.Select(katakana.Enter));
+
+        var word = d.Room(10, 4).WordKeypad!.Pad();
+        Assert.Equal(KeypadResult.Accepted, "qwertyui".Select(c => word.Enter(c - 'a')).ToList().Last());
+
+        var login = d.Room(8, 1).Login!.Pad();
+        Assert.Equal(KeypadResult.Accepted, "abcxyz".Select(c => login.Enter(c - 'a')).ToList().Last());
+    }
+
+    [Fact]
+    public void Bad_data_still_gives_widgets_of_the_rooms_size_that_nothing_solves()
+    {
+        var d = LevelData.Parse("stage01: {}");
+        var dials = d.Room(1, 2).LetterLock!.Dials();
+        Assert.Equal(LevelData.Stage01Room2Dials, dials.Count);
+        Assert.False(dials.Solved);
+        var pad = d.Room(10, 4).WordKeypad!.Pad();
+        Assert.Equal(KeypadResult.Rejected, Enumerable.Range(0, LevelData.Stage10Entries).Select(_ => pad.Enter(0)).ToList().Last());
+    }
+}
+
+[Collection(ClassStateCollection.Name)]
+public sealed class LevelDataOfWorldTests
+{
+    [Fact]
+    public void A_world_reads_the_shipped_file_once_and_quietly()
+    {
+        using var tw = new TestWorld();
+        var first = LevelData.Of(tw.World);
+        Assert.Same(first, LevelData.Of(tw.World));
+        Assert.Equal("OPEN", first.Room(1, 2).LetterLock!.Answer);
+        Assert.DoesNotContain(tw.Capture.Lines, l => l.StartsWith("level data", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Problems_of_a_worlds_file_are_logged_once_and_a_missing_file_gives_empty_widgets()
+    {
+        using var tw = new TestWorld();
+        var dir = Directory.CreateTempSubdirectory("velmora-levels-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, LevelData.ResourceFile),
+                LevelDataTests.Fixture.Replace("answer: \"WXYZ\"", "answer: \"WXyZ\""));
+            var bad = new World(new ResourceStore(dir.FullName));
+            var d = LevelData.Of(bad);
+            LevelData.Of(bad);
+            Assert.Single(tw.Capture.Lines, l => l == "level data: stage01.room2.letter_lock.answer: 'y' is not a letter A to Z");
+            Assert.Single(tw.Capture.Lines, l => l.StartsWith("level data: ", StringComparison.Ordinal));   // that one problem only
+
+            var empty = new World(new ResourceStore(Path.Combine(dir.FullName, "none")));
+            var lockless = LevelData.Of(empty).Room(1, 3).DigitLock!.Dials();
+            Assert.False(lockless.Solved);
+            Assert.Contains(tw.Capture.Lines, l => l.Contains("levels.yaml", StringComparison.Ordinal) && l.Contains("not found", StringComparison.Ordinal));
+        }
+        finally { dir.Delete(true); }
     }
 }

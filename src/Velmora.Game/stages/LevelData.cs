@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Velmora.Engine;
+using Velmora.Game.Stages.Widgets;
 using YamlDotNet.RepresentationModel;
 
 namespace Velmora.Game.Stages;
@@ -6,46 +9,111 @@ namespace Velmora.Game.Stages;
 /// <summary>A letter dial lock's accepted word, one upper-case letter "A"–"Z" per dial, in dial order.</summary>
 public sealed record LetterLock(string Answer)
 {
+    /// <summary>The number of dials of the lock, fixed by its room.</summary>
+    public int DialCount { get; init; } = Answer.Length;
+
     /// <summary>The accepted text of dial i, as the dial shows it.</summary>
     public string Letter(int i) => Answer[i].ToString();
+
+    /// <summary>The lock's dials, all at "A".</summary>
+    public DialRow Dials() => DialRow.Letters(DialCount, Answer);
 }
 
 /// <summary>A digit dial lock's accepted digits 0–9, in dial order.</summary>
-public sealed record DigitLock(IReadOnlyList<int> Answer);
+public sealed record DigitLock(IReadOnlyList<int> Answer)
+{
+    /// <summary>The number of dials of the lock, fixed by its room.</summary>
+    public int DialCount { get; init; } = Answer.Count;
+
+    /// <summary>The lock's dials, all at 0.</summary>
+    public DialRow Dials() => DialRow.Digits(DialCount, Answer);
+}
 
 /// <summary>The ten switches of a two-column panel, index 0 at the top of each column; 1 is on, 0 off.</summary>
 public sealed record SwitchColumns(IReadOnlyList<int> Left, IReadOnlyList<int> Right);
 
 /// <summary>The stage 2 switch panel: the state the template starts in and the accepted pattern.</summary>
-public sealed record SwitchPanel(SwitchColumns Start, SwitchColumns Accepted);
+public sealed record SwitchPanel(SwitchColumns Start, SwitchColumns Accepted)
+{
+    /// <summary>The panel in its start state: group 0 the left column, group 1 the right.</summary>
+    public TogglePanel Panel() => new(new[] { Start.Left, Start.Right }, new[] { Accepted.Left, Accepted.Right });
+}
 
 /// <summary>The nurse call: the values its controls pass, the accepted one and the fatal one.</summary>
 public sealed record NurseCall(IReadOnlyList<int> Buttons, int Accepted, int Fatal);
 
 /// <summary>The rotating pieces: the number of positions, the start and the accepted configuration (one position per piece).</summary>
-public sealed record RotatingPieces(int Positions, IReadOnlyList<int> Start, IReadOnlyList<int> Accepted);
+public sealed record RotatingPieces(int Positions, IReadOnlyList<int> Start, IReadOnlyList<int> Accepted)
+{
+    /// <summary>The pieces in their start configuration.</summary>
+    public PieceRing Ring() => new(Positions, Start, Accepted);
+}
 
 /// <summary>The lamp panel's accepted pattern, three lamps per colour from the left; 1 is on, 0 off.</summary>
-public sealed record LampPanel(IReadOnlyList<int> Red, IReadOnlyList<int> Green, IReadOnlyList<int> Yellow);
+public sealed record LampPanel(IReadOnlyList<int> Red, IReadOnlyList<int> Green, IReadOnlyList<int> Yellow)
+{
+    /// <summary>Group indices of the colours in <see cref="Panel"/>.</summary>
+    public const int RedGroup = 0, GreenGroup = 1, YellowGroup = 2;
+
+    /// <summary>The panel with every lamp off (the state each opening starts in): groups red, green, yellow.</summary>
+    public TogglePanel Panel() => TogglePanel.AllOff(3, LevelData.LampsPerColour, new[] { Red, Green, Yellow });
+}
 
 /// <summary>A keypad with its own labels (stage 7): the labels in button order and the accepted entries as labels.</summary>
 public sealed record LabelKeypad(IReadOnlyList<string> Labels, IReadOnlyList<string> Answer)
 {
     /// <summary>The accepted entries as button indices (−1 for an answer that is not a label).</summary>
     public IReadOnlyList<int> AnswerButtons => Answer.Select(a => Labels.ToList().IndexOf(a)).ToList();
+
+    /// <summary>The number of entries compared at once, fixed by its room.</summary>
+    public int Entries { get; init; } = Answer.Count;
+
+    /// <summary>The keypad, empty.</summary>
+    public Keypad Pad() => new(Labels, Entries, Answer);
 }
 
 /// <summary>A keypad on the "a"–"z" keyboard (stages 8 and 10): the accepted word.</summary>
-public sealed record WordKeypad(string Answer);
+public sealed record WordKeypad(string Answer)
+{
+    /// <summary>The number of entries compared at once, fixed by its room.</summary>
+    public int Entries { get; init; } = Answer.Length;
+
+    /// <summary>The "a"–"z" keyboard, empty.</summary>
+    public Keypad Pad() => Keypad.Alphabet(Entries, Answer);
+}
 
 /// <summary>The stage 8 login: the persons in `SelectPerson` id order (id = position + 1), the accepted id and password.</summary>
-public sealed record Login(IReadOnlyList<string> Persons, int Person, string Password);
+public sealed record Login(IReadOnlyList<string> Persons, int Person, string Password)
+{
+    /// <summary>The password keyboard ("a"–"z", <see cref="LevelData.Stage08Entries"/> entries), empty.</summary>
+    public Keypad Pad() => Keypad.Alphabet(LevelData.Stage08Entries, Password);
+}
 
 /// <summary>The stage 9 acid shelf: the bottles in control order and the one that opens the metal box.</summary>
 public sealed record AcidShelf(IReadOnlyList<string> Bottles, string OpensBox);
 
 /// <summary>The stage 9 coloured bottles in control order, the one the green pills react in, and the antidote.</summary>
 public sealed record BottleShelf(IReadOnlyList<string> Bottles, string PillsReact, string Antidote);
+
+/// <summary>
+/// The level data of one room, by the widget kinds of assets/levels.yaml; a member is null when the room has no
+/// widget of that kind. (The stage 3 diary lock is a <see cref="DigitLock"/>; the stage 7 keypad a
+/// <see cref="LabelKeypad"/>, the stage 10 one a <see cref="WordKeypad"/>.)
+/// </summary>
+public sealed record RoomLevel(int Stage, int Room)
+{
+    public LetterLock? LetterLock { get; init; }
+    public DigitLock? DigitLock { get; init; }
+    public SwitchPanel? SwitchPanel { get; init; }
+    public NurseCall? NurseCall { get; init; }
+    public RotatingPieces? Pieces { get; init; }
+    public LampPanel? LampPanel { get; init; }
+    public LabelKeypad? LabelKeypad { get; init; }
+    public WordKeypad? WordKeypad { get; init; }
+    public Login? Login { get; init; }
+    public AcidShelf? AcidShelf { get; init; }
+    public BottleShelf? BottleShelf { get; init; }
+}
 
 /// <summary>
 /// The level data of the puzzles (assets/levels.yaml): accepted settings, start configurations and labels.
@@ -66,22 +134,61 @@ public sealed class LevelData
 
     LevelData() { }
 
-    public LetterLock Stage01Room2LetterLock { get; private set; } = new("");
-    public DigitLock Stage01Room3DigitLock { get; private set; } = new(Array.Empty<int>());
+    public LetterLock Stage01Room2LetterLock { get; private set; } = new("") { DialCount = Stage01Room2Dials };
+    public DigitLock Stage01Room3DigitLock { get; private set; } = new(Array.Empty<int>()) { DialCount = Stage01Room3Dials };
     public SwitchPanel Stage02Room4SwitchPanel { get; private set; } = new(NoSwitches, NoSwitches);
-    public DigitLock Stage03Room2DiaryLock { get; private set; } = new(Array.Empty<int>());
+    public DigitLock Stage03Room2DiaryLock { get; private set; } = new(Array.Empty<int>()) { DialCount = Stage03Room2Dials };
     public NurseCall Stage03Room3NurseCall { get; private set; } = new(Array.Empty<int>(), -1, -1);
     public RotatingPieces Stage04Room4Pieces { get; private set; } = new(0, Array.Empty<int>(), Array.Empty<int>());
-    public LetterLock Stage05Room2LetterLock { get; private set; } = new("");
+    public LetterLock Stage05Room2LetterLock { get; private set; } = new("") { DialCount = Stage05Room2Dials };
     public LampPanel Stage06Room4LampPanel { get; private set; } = new(Array.Empty<int>(), Array.Empty<int>(), Array.Empty<int>());
-    public LetterLock Stage07Room1LetterLock { get; private set; } = new("");
-    public LabelKeypad Stage07Room4Keypad { get; private set; } = new(Array.Empty<string>(), Array.Empty<string>());
+    public LetterLock Stage07Room1LetterLock { get; private set; } = new("") { DialCount = Stage07Room1Dials };
+    public LabelKeypad Stage07Room4Keypad { get; private set; } = new(Array.Empty<string>(), Array.Empty<string>()) { Entries = Stage07Entries };
     public Login Stage08Room1Login { get; private set; } = new(Array.Empty<string>(), 0, "");
     public AcidShelf Stage09Room4Acids { get; private set; } = new(Array.Empty<string>(), "");
     public BottleShelf Stage09Room4Bottles { get; private set; } = new(Array.Empty<string>(), "", "");
-    public WordKeypad Stage10Room4Keypad { get; private set; } = new("");
+    public WordKeypad Stage10Room4Keypad { get; private set; } = new("") { Entries = Stage10Entries };
 
     static readonly SwitchColumns NoSwitches = new(Array.Empty<int>(), Array.Empty<int>());
+
+    /// <summary>The file read by <see cref="Of"/>, relative to the assets folder.</summary>
+    public const string ResourceFile = "levels.yaml";
+
+    static readonly ConditionalWeakTable<ResourceStore, LevelData> PerResources = new();
+
+    /// <summary>
+    /// The level data of a world, read from its resources once (on first use). Every problem of the file is
+    /// logged once as a warning; a puzzle whose data is missing or bad keeps an empty value, which matches no input.
+    /// </summary>
+    public static LevelData Of(World world) => PerResources.GetValue(world.Resources, LoadFrom);
+
+    static LevelData LoadFrom(ResourceStore resources)
+    {
+        var text = resources.LoadText(ResourceFile);
+        var data = text is null ? new LevelData() : Parse(text, ResourceFile);
+        if (text is not null)
+            foreach (var problem in data.Validate()) Log.WarnOnce("level data: " + problem);
+        return data;
+    }
+
+    /// <summary>The level data of room <paramref name="room"/> (1–4) of stage <paramref name="stage"/> (1–10); all null for a room without puzzles.</summary>
+    public RoomLevel Room(int stage, int room) => (stage, room) switch
+    {
+        (1, 2) => new(stage, room) { LetterLock = Stage01Room2LetterLock },
+        (1, 3) => new(stage, room) { DigitLock = Stage01Room3DigitLock },
+        (2, 4) => new(stage, room) { SwitchPanel = Stage02Room4SwitchPanel },
+        (3, 2) => new(stage, room) { DigitLock = Stage03Room2DiaryLock },
+        (3, 3) => new(stage, room) { NurseCall = Stage03Room3NurseCall },
+        (4, 4) => new(stage, room) { Pieces = Stage04Room4Pieces },
+        (5, 2) => new(stage, room) { LetterLock = Stage05Room2LetterLock },
+        (6, 4) => new(stage, room) { LampPanel = Stage06Room4LampPanel },
+        (7, 1) => new(stage, room) { LetterLock = Stage07Room1LetterLock },
+        (7, 4) => new(stage, room) { LabelKeypad = Stage07Room4Keypad },
+        (8, 1) => new(stage, room) { Login = Stage08Room1Login },
+        (9, 4) => new(stage, room) { AcidShelf = Stage09Room4Acids, BottleShelf = Stage09Room4Bottles },
+        (10, 4) => new(stage, room) { WordKeypad = Stage10Room4Keypad },
+        _ => new(stage, room),
+    };
 
     /// <summary>Reads the level data file at <paramref name="path"/> (normally the repository's assets/levels.yaml).</summary>
     public static LevelData Load(string path)
@@ -235,21 +342,21 @@ public sealed class LevelData
         {
             if (Map(root, "stage01", "stage01") is { } s1)
             {
-                if (Puzzle(s1, "stage01", "room2", "letter_lock") is (var w1, var m1)) d.Stage01Room2LetterLock = new LetterLock(Str(m1, w1, "answer"));
-                if (Puzzle(s1, "stage01", "room3", "digit_lock") is (var w2, var m2)) d.Stage01Room3DigitLock = new DigitLock(Ints(m2, w2, "answer"));
+                if (Puzzle(s1, "stage01", "room2", "letter_lock") is (var w1, var m1)) d.Stage01Room2LetterLock = new LetterLock(Str(m1, w1, "answer")) { DialCount = Stage01Room2Dials };
+                if (Puzzle(s1, "stage01", "room3", "digit_lock") is (var w2, var m2)) d.Stage01Room3DigitLock = new DigitLock(Ints(m2, w2, "answer")) { DialCount = Stage01Room3Dials };
             }
             if (Map(root, "stage02", "stage02") is { } s2 && Puzzle(s2, "stage02", "room4", "switch_panel") is (var w3, var m3))
                 d.Stage02Room4SwitchPanel = new SwitchPanel(Columns(m3, w3, "start"), Columns(m3, w3, "accepted"));
             if (Map(root, "stage03", "stage03") is { } s3)
             {
-                if (Puzzle(s3, "stage03", "room2", "diary_lock") is (var w4, var m4)) d.Stage03Room2DiaryLock = new DigitLock(Ints(m4, w4, "answer"));
+                if (Puzzle(s3, "stage03", "room2", "diary_lock") is (var w4, var m4)) d.Stage03Room2DiaryLock = new DigitLock(Ints(m4, w4, "answer")) { DialCount = Stage03Room2Dials };
                 if (Puzzle(s3, "stage03", "room3", "nurse_call") is (var w5, var m5))
                     d.Stage03Room3NurseCall = new NurseCall(Ints(m5, w5, "buttons"), Int(m5, w5, "accepted"), Int(m5, w5, "fatal"));
             }
             if (Map(root, "stage04", "stage04") is { } s4 && Puzzle(s4, "stage04", "room4", "pieces") is (var w6, var m6))
                 d.Stage04Room4Pieces = new RotatingPieces(Int(m6, w6, "positions"), Ints(m6, w6, "start"), Ints(m6, w6, "accepted"));
             if (Map(root, "stage05", "stage05") is { } s5 && Puzzle(s5, "stage05", "room2", "letter_lock") is (var w7, var m7))
-                d.Stage05Room2LetterLock = new LetterLock(Str(m7, w7, "answer"));
+                d.Stage05Room2LetterLock = new LetterLock(Str(m7, w7, "answer")) { DialCount = Stage05Room2Dials };
             if (Map(root, "stage06", "stage06") is { } s6 && Puzzle(s6, "stage06", "room4", "lamp_panel") is (var w8, var m8)
                 && Map(m8, "accepted", $"{w8}.accepted") is { } acc)
             {
@@ -258,9 +365,9 @@ public sealed class LevelData
             }
             if (Map(root, "stage07", "stage07") is { } s7)
             {
-                if (Puzzle(s7, "stage07", "room1", "letter_lock") is (var w9, var m9)) d.Stage07Room1LetterLock = new LetterLock(Str(m9, w9, "answer"));
+                if (Puzzle(s7, "stage07", "room1", "letter_lock") is (var w9, var m9)) d.Stage07Room1LetterLock = new LetterLock(Str(m9, w9, "answer")) { DialCount = Stage07Room1Dials };
                 if (Puzzle(s7, "stage07", "room4", "keypad") is (var w10, var m10))
-                    d.Stage07Room4Keypad = new LabelKeypad(Strs(m10, w10, "labels"), Strs(m10, w10, "answer"));
+                    d.Stage07Room4Keypad = new LabelKeypad(Strs(m10, w10, "labels"), Strs(m10, w10, "answer")) { Entries = Stage07Entries };
             }
             if (Map(root, "stage08", "stage08") is { } s8 && Puzzle(s8, "stage08", "room1", "login") is (var w11, var m11))
                 d.Stage08Room1Login = new Login(Strs(m11, w11, "persons"), Int(m11, w11, "person"), Str(m11, w11, "password"));
@@ -272,7 +379,7 @@ public sealed class LevelData
                     d.Stage09Room4Bottles = new BottleShelf(Strs(m13, w13, "bottles"), Str(m13, w13, "pills_react"), Str(m13, w13, "antidote"));
             }
             if (Map(root, "stage10", "stage10") is { } s10 && Puzzle(s10, "stage10", "room4", "keypad") is (var w14, var m14))
-                d.Stage10Room4Keypad = new WordKeypad(Str(m14, w14, "answer"));
+                d.Stage10Room4Keypad = new WordKeypad(Str(m14, w14, "answer")) { Entries = Stage10Entries };
         }
 
         /// <summary>stageNN.roomM.puzzle as a mapping, with its dotted path, or null (and a problem).</summary>
