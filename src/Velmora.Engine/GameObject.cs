@@ -109,6 +109,14 @@ public sealed class GameObject
 
     // ---- hierarchy -------------------------------------------------------------------
 
+    /// <summary>Whether <paramref name="ancestor"/> is this object or one of its parents.</summary>
+    public bool IsDescendantOf(GameObject ancestor)
+    {
+        for (var p = this; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
     /// <summary>Moves the object under a new parent (or to the top of the scene), keeping its local placement.</summary>
     public void SetParent(GameObject? parent)
     {

@@ -140,9 +140,11 @@ public static class UiTree
     }
 
     /// <summary>The topmost element under a point (design units) that takes taps, or null.</summary>
-    public static UiElement? HitTest(World world, float x, float y)
+    public static UiElement? HitTest(World world, float x, float y) => HitTest(DrawOrder(world), x, y);
+
+    /// <summary>The same, over a drawing order already walked this frame.</summary>
+    public static UiElement? HitTest(IReadOnlyList<UiElement> order, float x, float y)
     {
-        var order = DrawOrder(world);
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var e = order[i];

@@ -79,11 +79,70 @@ public class TapRoutingTests
         high.GetComponent<Button>()!.Keys.Add("Enter");
         world.Input.QueueKey("enter");
         world.Tick(0.016f);
+        // a disabled button still takes the taps over "low", so it takes the key too, and does nothing
         high.GetComponent<Button>()!.Interactable = false;
+        world.Input.QueueKey("Enter");
+        world.Tick(0.016f);
+        Assert.Equal(new[] { "high" }, log);
+        high.SetActive(false);
         world.Input.QueueKey("Enter");
         world.Tick(0.016f);
         Assert.Equal(new[] { "high", "low" }, log);
         Assert.False(world.Input.KeyNow("Escape"));
+    }
+
+    sealed class KeyLog : Component, IKeyHandler
+    {
+        public readonly List<string> Keys = new();
+        public bool OnKey(string key) { Keys.Add(key); return true; }
+    }
+
+    [Fact]
+    public void Keys_reach_only_what_a_tap_at_the_same_place_would_reach()
+    {
+        var (world, canvas) = Scene();
+        var log = new List<string>();
+        var (low, _) = Button(world, canvas, "low", new RectF(0, 0, 100, 100), log);
+        low.GetComponent<Button>()!.Keys.Add("Enter");
+        var (high, _) = Button(world, canvas, "high", new RectF(500, 500, 100, 100), log);
+        high.GetComponent<Button>()!.Keys.Add("Enter");
+        var handlerObject = world.Create("handler", canvas);
+        handlerObject.LocalRect = new RectF(0, 0, 1080, 1920);
+        var handler = handlerObject.AddComponent<KeyLog>();
+        // a child of the handler drawn over its centre does not silence it
+        var own = world.Create("own", handlerObject);
+        own.LocalRect = new RectF(440, 860, 200, 200);
+        own.AddComponent(new Image { RaycastTarget = true });
+
+        // a panel over the centre of "high" only: Enter skips it and presses "low"
+        var panel = world.Create("panel", canvas);
+        panel.LocalRect = new RectF(450, 450, 200, 200);
+        panel.AddComponent(new Image { RaycastTarget = true });
+        Assert.True(world.Input.KeyNow("Enter"));
+        Assert.Equal(new[] { "low" }, log);
+
+        // the handler gets keys no button lists, as long as nothing from outside covers its centre
+        Assert.True(world.Input.KeyNow("Left"));
+        Assert.Equal(new[] { "Left" }, handler.Keys);
+
+        // a full-screen cover that catches taps: no button, no handler
+        var cover = world.Create("cover", canvas);
+        cover.LocalRect = new RectF(0, 0, 1080, 1920);
+        var coverImage = (Image)cover.AddComponent(new Image { RaycastTarget = true, Color = Color.Clear });
+        Assert.False(world.Input.KeyNow("Enter"));
+        Assert.False(world.Input.KeyNow("Left"));
+        Assert.Equal(new[] { "low" }, log);
+        Assert.Single(handler.Keys);
+
+        // a cover that lets taps through lets keys through too
+        coverImage.RaycastTarget = false;
+        Assert.True(world.Input.KeyNow("Left"));
+        Assert.Equal(2, handler.Keys.Count);
+
+        // a handler inside a group that takes no taps gets no keys
+        handlerObject.AddComponent(new CanvasGroup { Interactable = false });
+        Assert.False(world.Input.KeyNow("Left"));
+        Assert.Equal(2, handler.Keys.Count);
     }
 
     [Theory]

@@ -5,7 +5,8 @@ namespace Velmora.Game;
 /// <summary>
 /// The stage select screen: one button per stage, stage 1 always open and every later one opened by clearing the
 /// stage before it. A chosen stage starts through its start story; back returns to the title. The full-screen cover
-/// takes every tap while the screen sets up and once a choice is made.
+/// takes every tap (and so every key, which reaches only what a tap could) while the screen sets up and once a choice
+/// is made; <see cref="isLeaving"/> refuses a second choice that comes by any other way.
 /// </summary>
 public sealed class StageSelectManager : SceneController
 {
@@ -17,6 +18,9 @@ public sealed class StageSelectManager : SceneController
     public GameObject[] btns = Array.Empty<GameObject>();
     public GameObject[] texts = Array.Empty<GameObject>();
     public GameObject bg = null!;
+
+    /// <summary>A stage or back has been chosen: the screen is on its way out and takes no other choice.</summary>
+    [NotBound] public bool isLeaving;
 
 
     protected override void OnSceneAwake()
@@ -58,16 +62,20 @@ public sealed class StageSelectManager : SceneController
 
     public void SelectStage(int st)
     {
+        if (isLeaving) return;
         SoundControl.Instance.playSE(SEConst.tap, false);
         GameManager.StageNumber = st;
         cover.SetActive(true);
         if (st is < 1 or > 10) return;
+        isLeaving = true;
         GameManager.StoryId = Util.STORY_ST01_START01 + st - 1;
         CoroutineUtils.CallWaitForSeconds(SCENE_DELAY, () => Util.LoadScene(Util.SCENE_STORY));
     }
 
     public void SelectBack()
     {
+        if (isLeaving) return;
+        isLeaving = true;
         SoundControl.Instance.playSE(SEConst.tap, false);
         cover.SetActive(true);
         CoroutineUtils.CallWaitForSeconds(SCENE_DELAY, () => Util.LoadScene(Util.SCENE_TITLE));
