@@ -24,4 +24,20 @@ public abstract class SceneController : Component
 
     /// <summary>The controller's own set-up on creation, run only when the guard passed.</summary>
     protected virtual void OnSceneAwake() { }
+
+    readonly EventPairs events = new();
+
+    /// <summary>
+    /// Registers a class-wide event handler once (typically in <see cref="OnSceneAwake"/>): it is added while the
+    /// controller is enabled and removed when it is disabled. Controllers that override OnEnable/OnDisable themselves
+    /// call the base.
+    /// </summary>
+    protected void Listen<T>(T handler, Action<T> add, Action<T> remove) where T : Delegate => events.Listen(handler, add, remove);
+
+    protected override void OnEnable()
+    {
+        if (!Guarded) events.Attach();
+    }
+
+    protected override void OnDisable() => events.Detach();
 }
