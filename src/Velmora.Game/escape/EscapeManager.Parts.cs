@@ -286,13 +286,13 @@ public sealed partial class EscapeManager
     };
 
     public void SelectBottle(string item) =>
-        checkDialog?.Show(Util.GetItemName(item) + "を\n" + Util.GetItemName("item_72") + "に使いますか？", BottleMessageId(item));
+        checkDialog?.Show(Const.GetItemName(item) + "を\n" + Const.GetItemName("item_72") + "に使いますか？", BottleMessageId(item));
 
     public void SelectBottle2(string item) =>
-        checkDialog?.Show(Util.GetItemName("item_84") + "を\n" + Util.GetItemName(item) + "に入れてみますか？", Bottle2MessageId(item));
+        checkDialog?.Show(Const.GetItemName("item_84") + "を\n" + Const.GetItemName(item) + "に入れてみますか？", Bottle2MessageId(item));
 
     public void SelectBottle3(string item) =>
-        checkDialog?.Show(Util.GetItemName(item) + "を\n飲みますか？", Bottle3MessageId(item));
+        checkDialog?.Show(Const.GetItemName(item) + "を\n飲みますか？", Bottle3MessageId(item));
 
     // ---- dialogs --------------------------------------------------------------------------
 
