@@ -153,9 +153,10 @@ public class KeyBlockingTests
                 var question = GameObject.FindWithTag(CheckDialog.TAG)!.GetComponent<CheckDialog>()!;
                 Assert.True(question.IsShowing);
                 Key(t, "Space");                            // "continue" lists Space, but the question covers it
+                Assert.False(question.IsShowing);           // (the question takes Space as its no)
                 t.Run(0.5f);
                 Assert.Equal(Util.SCENE_TITLE, t.Scene);
-                Assert.True(question.IsShowing);
+                Assert.True(Util.isWatchedStory(0));
                 break;
             }
             default:

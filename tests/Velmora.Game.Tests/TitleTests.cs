@@ -72,6 +72,26 @@ public class TitleTests
         Assert.Equal(Util.SCENE_STORY, t.Scene);
     }
 
+    [Theory]
+    [InlineData("Enter", "Enter")]
+    [InlineData("Enter", "Space")]
+    [InlineData("Enter", "Escape")]
+    public void Keys_pressed_through_the_new_game_question_keep_the_progress(string first, string second)
+    {
+        using var t = AtTitle(_ => { Util.saveWatchedStory(0); Util.saveStageClear(3); });
+        var kept = t.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value);
+        t.World.Input.QueueKey(first);      // Enter is new game: it asks
+        t.Step();
+        Assert.True(Question.IsShowing);
+        t.World.Input.QueueKey(second);     // and no key answers yes
+        t.Step();
+        Assert.False(Question.IsShowing);
+        t.Run(1.5f);
+        Assert.Equal(kept, t.Prefs.Values);
+        Assert.False(Message.Base.ActiveSelf);
+        Assert.Equal(Util.SCENE_TITLE, t.Scene);
+    }
+
     [Fact]
     public void Continue_goes_to_the_stage_select_after_a_moment()
     {

@@ -83,7 +83,7 @@ public sealed class TitleManager : SceneController
         {
             Util.SetKey(Util.CLEAR_REVIEW);
             isKagi = true;
-            checkDialog?.Show(REVIEW_QUESTION, MSG_REVIEW);
+            checkDialog?.Show(REVIEW_QUESTION, MSG_REVIEW); // yes leaves the game for the store: no key says it
         }
         var showIcons = IconsShown(IS_ANDROID);
         foreach (var icon in icons) icon.SetActive(showIcons);
@@ -103,7 +103,7 @@ public sealed class TitleManager : SceneController
         GameBoot.OnTitleTapped(this);
         if (Util.isWatchedStory(0))
         {
-            checkDialog?.Show(NEW_GAME_QUESTION, MSG_NEW_GAME);
+            checkDialog?.Show(NEW_GAME_QUESTION, MSG_NEW_GAME); // yes deletes everything: only a tap on yes says it
             return;
         }
         GameManager.StoryId = Util.STORY_OPENING;

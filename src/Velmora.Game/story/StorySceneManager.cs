@@ -224,7 +224,7 @@ public sealed class StorySceneManager : SceneController
         {
             1 => "4年", 2 => "2年", 3 => "半年", 4 => "10年", 5 => "1ヶ月", _ => "4年",
         };
-        checkDialog?.Show("広告を視聴して\n" + span + "後を見ますか？", 4);
+        checkDialog?.Show("広告を視聴して\n" + span + "後を見ますか？", 4, QuestionKind.Harmless);
     }
 
     public void FinishReward(bool isSuccess, GameManager.REWARD_TYPE rt)

@@ -65,7 +65,7 @@ public sealed class MenuView : Component
     public void SelectStage()
     {
         SoundControl.Instance.playSE(SEConst.tap, false);
-        Dialog?.Show(MSG_BACK_SELECT_TEXT, MSG_BACK_SELECT);
+        Dialog?.Show(MSG_BACK_SELECT_TEXT, MSG_BACK_SELECT, QuestionKind.Harmless); // rooms keep their keys
     }
 
     /// <summary>

@@ -42,14 +42,57 @@ public class DialogTests
         Assert.False(d.IsShowing);
     }
 
+    [Theory]
+    [InlineData(QuestionKind.Destructive, 3, "Enter", "close")]
+    [InlineData(QuestionKind.Destructive, 3, "Space", "close")]
+    [InlineData(QuestionKind.Destructive, 650, "Escape", "close")]
+    [InlineData(QuestionKind.Destructive, 650, "Backspace", "close")]
+    [InlineData(QuestionKind.Harmless, 4, "Enter", "select 4 1|close")]
+    [InlineData(QuestionKind.Harmless, 4, "Space", "select 4 1|close")]
+    [InlineData(QuestionKind.Harmless, 4, "Escape", "close")]
+    [InlineData(QuestionKind.Harmless, 9999, "Enter", "")]   // the trust question takes no key, whatever the caller says
+    [InlineData(QuestionKind.Choice, 9999, "Escape", "")]
+    [InlineData(QuestionKind.Choice, 61, "Space", "")]
+    public void Keys_answer_as_the_kind_of_question_allows(QuestionKind kind, int id, string key, string heard)
+    {
+        using var t = new TestWorld();
+        using var l = new Listener();
+        var d = Check();
+        d.Show("？", 1, QuestionKind.Harmless);   // a question before leaves nothing behind
+        d.Show("本当に？", id, kind);
+        t.World.Input.QueueKey(key);
+        t.Step();
+        Assert.Equal(heard, string.Join("|", l.Heard));
+        Assert.Equal(heard == "", d.IsShowing);
+    }
+
+    [Fact]
+    public void A_plain_question_is_destructive_and_only_a_tap_on_yes_says_yes()
+    {
+        using var t = new TestWorld();
+        using var l = new Listener();
+        var d = Check();
+        d.Show("データを削除しますか？", 3);
+        Assert.Equal(QuestionKind.Destructive, d.kind);
+        foreach (var key in new[] { "Enter", "Space", "Enter" })
+        {
+            t.World.Input.QueueKey(key);
+            t.Step();
+            if (!d.IsShowing) d.Show("データを削除しますか？", 3);
+        }
+        Assert.DoesNotContain(l.Heard, h => h.StartsWith("select"));
+        t.Tap("CheckDialog/Base/Panel/YesButton");
+        Assert.Equal("select 3 1", l.Heard[^2]);
+    }
+
     [Fact]
     public void A_second_question_replaces_the_first_and_the_keyboard_answers_it()
     {
         using var t = new TestWorld();
         using var l = new Listener();
         var d = Check();
-        d.Show("前のステージに戻りますか？", 5);
-        d.Show("次のステージに進みますか？", 4);
+        d.Show("前のステージに戻りますか？", 5, QuestionKind.Harmless);
+        d.Show("次のステージに進みますか？", 4, QuestionKind.Harmless);
         Assert.Equal("次のステージに進みますか？", d.Message_Txt.Value);
         // the dialog stops taps on what lies under it
         Assert.Equal("Backdrop", t.World.Input.TapNow(540, 200)?.Name);
