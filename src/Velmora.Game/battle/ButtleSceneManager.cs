@@ -30,6 +30,9 @@ public sealed class ButtleSceneManager : SceneController
     [NotBound] public string selectItem = "";
     [NotBound] public int position_id;
 
+    /// <summary>The battle is over (after script 562 or 570): the scene is on its way out and plays nothing more.</summary>
+    [NotBound] public bool isLeaving;
+
     public readonly int STEP_FIRST = 0;
     public readonly int STEP_ITEM_SELECT01 = 1;
     public readonly int STEP_ITEM_SELECT02 = 2;
@@ -135,6 +138,7 @@ public sealed class ButtleSceneManager : SceneController
 
     public void StoryFinish(StoryData sd)
     {
+        if (isLeaving) return;
         if (!sd.isStory)
         {
             ShowDefaultMode();
@@ -153,10 +157,12 @@ public sealed class ButtleSceneManager : SceneController
                 LoadRoom();
                 break;
             case STORY_DEFEAT:
+                Leave();
                 GameManager.StoryId = BAD_END_TIME_UP;
                 Util.LoadScene(Util.SCENE_STORY);
                 break;
             case 562:
+                Leave();
                 World.Prefs.SetInt(Util.BUTTLE_CLEAR, 1);
                 GameManager.StageNumber = 10;
                 CoroutineUtils.CallWaitForSeconds(SCENE_DELAY, () => Util.LoadScene(Util.SCENE_ESCAPE));
@@ -165,6 +171,16 @@ public sealed class ButtleSceneManager : SceneController
     }
 
     public void StoryAction(int id) { }
+
+    /// <summary>
+    /// The last script has ended: the finished player would start it over on the next tap or Enter (a battle script
+    /// leaves it active), so it rests until the next scene stands.
+    /// </summary>
+    void Leave()
+    {
+        isLeaving = true;
+        storyView.SetActive(false);
+    }
 
     // ---- asking ----------------------------------------------------------------------
 

@@ -103,6 +103,32 @@ public class ButtleSceneTests
     }
 
     [Fact]
+    public void The_last_script_never_plays_again_whatever_the_player_presses_while_the_battle_leaves()
+    {
+        using var b = new Battle();
+        b.FinishScript();
+        foreach (var (_, _, item) in Answers)
+        {
+            b.FinishScript();
+            b.Present(item);
+        }
+        b.FinishScript(); // 560
+        b.FinishScript(); // 561
+        Assert.Equal(562, b.FinishScript());
+        Assert.False(b.M.storyView.ActiveSelf);    // the finished player rests
+        for (int i = 0; i < 40; i++)
+        {
+            b.T.World.Input.TapNow(540, 1500);
+            b.T.World.Input.KeyNow(i % 2 == 0 ? "Enter" : "Space");
+            b.T.Run(0.1f);
+        }
+        Assert.Equal(1, b.Finished.Count(id => id == 562));
+        bool arrived = b.T.Scene == Util.SCENE_ESCAPE;
+        int asked = b.T.Capture.Lines.Count(l => l.StartsWith($"scene {Util.SCENE_ESCAPE} not found"));
+        Assert.True(arrived || asked == 1, $"the escape scene was asked for {asked} times");
+    }
+
+    [Fact]
     public void Wrong_clues_are_rebuked_and_asked_again_and_the_third_one_ends_in_bad_ending_4()
     {
         using var b = new Battle();
