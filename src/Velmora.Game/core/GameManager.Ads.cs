@@ -155,6 +155,7 @@ public sealed partial class GameManager
             ad.FullScreenContentFailed += e =>
             {
                 Log.Debug("Interstitial ad failed to open full screen content with error : " + e.Message);
+                FinishInterstitial(); // it never showed: the music it muted comes back
                 Invoke(nameof(LoadInterstitialAds), RELOAD_AFTER_FAILED_OPEN);
             };
         });
@@ -169,10 +170,11 @@ public sealed partial class GameManager
             FinishInterstitial();
             return;
         }
-        interstitial.Show();
+        // mute first: an advertisement that fails to open reports it from inside Show, and gives the music back
         SoundControl.Instance.StopSE();
         BgmManager.Instance?.Pause();
         GameOverCount = 0;
+        interstitial.Show();
     }
 
     /// <inheritdoc cref="ShowInterstitial(INTR_TYPE)"/>
@@ -215,12 +217,15 @@ public sealed partial class GameManager
             ad.FullScreenContentOpened += () => Log.Debug("Rewarded ad full screen content opened.");
             ad.FullScreenContentClosed += () =>
             {
+                // closed with or without a reward, the music comes back (the impression resumed it already if it counted)
+                BgmManager.Instance?.Resume();
                 LoadRewardedAds();
                 Log.Debug("Rewarded ad full screen content closed.");
             };
             ad.FullScreenContentFailed += e =>
             {
                 Log.Debug("Rewarded ad failed to open full screen content with error : " + e.Message);
+                BgmManager.Instance?.Resume();
                 Invoke(nameof(LoadRewardedAds), RELOAD_AFTER_FAILED_OPEN);
             };
         });

@@ -269,9 +269,11 @@ public sealed class AdvertisingTests
         var hintObject = tw.World.Create("HintScreen");
         hintObject.Tag = HINT_TAG;
         var hint = hintObject.AddComponent<NamedRewardProbe>();
+        float full = Volume(bgm);
 
         gm.ShowReward(REWARD_TYPE.HINT);
         tw.Run(2f);
+        Assert.Equal(0f, Volume(bgm));
         tw.Tap(Rewarded + "/Cover/Card/CloseButton");
         tw.Run(HouseAds.RewardSeconds + 1f);
         Assert.False(gm.isRewardSuccess);
@@ -279,7 +281,7 @@ public sealed class AdvertisingTests
         Assert.DoesNotContain("Rewarded ad recorded an impression.", tw.Capture.Lines);
         Assert.Contains("Rewarded ad full screen content closed.", tw.Capture.Lines);
         Assert.True(gm.CheckReward()); // the next one has loaded
-        Assert.Equal(0f, Volume(bgm)); // nothing resumes the music but an impression
+        Assert.Equal(full, Volume(bgm)); // closing it gives the music back, reward or not
     }
 
     [Theory]
@@ -287,8 +289,9 @@ public sealed class AdvertisingTests
     [InlineData(true)]
     public void A_format_that_fails_to_open_loads_again_three_seconds_later(bool rewarded)
     {
-        var (tw, gm, _) = AtTitle();
+        var (tw, gm, bgm) = AtTitle();
         using var _tw = tw;
+        float full = Volume(bgm);
         HouseAds.OpenFault = _ => "screen busy";
         bool Ready() => rewarded ? gm.CheckReward() : gm.interstitial?.CanShowAd() == true;
         var before = rewarded ? (object?)gm.rewardBasedVideo : gm.interstitial;
@@ -298,6 +301,7 @@ public sealed class AdvertisingTests
         Assert.Contains((rewarded ? "Rewarded" : "Interstitial") + " ad failed to open full screen content with error : screen busy", tw.Capture.Lines);
         Assert.Null(tw.World.FindPath(rewarded ? Rewarded : Interstitial));
         Assert.False(Ready());
+        Assert.Equal(full, Volume(bgm));      // an advertisement that never showed leaves the music as it was
 
         tw.Run(2.9f);
         Assert.False(Ready());
