@@ -1,9 +1,11 @@
+using Velmora.Engine.Scripting;
+
 namespace Velmora.Desktop;
 
 /// <summary>Runs the game with no window and no sound device, on a manual clock of 60 frames a second, as fast as it goes.</summary>
 public static class HeadlessHost
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = ScriptRunner.HeadlessFrameTime;
 
     public static int Run(GameSession session)
     {

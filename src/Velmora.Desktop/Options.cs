@@ -33,17 +33,28 @@ public sealed class Options
           --mute              no music and no sound effects
           --size WxH          window size in pixels (default: 540x960, smaller if the screen is)
           --headless          no window and no sound: the game runs on a manual clock as fast as it can
-          --play FILE         play an input script, one command a line:
-                                wait SECONDS          let game time pass
+          --play FILE         play an input script, one command a line (paths relative to the script's folder):
+                                wait SECONDS          let game time pass (up to 600)
                                 tap X Y               tap a point in design units (1080 x 1920, origin top left)
-                                tap NODE/PATH         tap the centre of an object ("Title/canvasUI/first")
+                                tap NODE/PATH         tap the centre of an object ("Title/canvasUI/first");
+                                                      fails if the centre lands on anything else
                                 key NAME              press a key (Enter, Space, Escape, Left, Right, Up, Down, ...)
                                 snapshot FILE.png     save the screen as a PNG picture
+                                expect CONDITION      fail unless it holds now
+                                until CONDITION within SECONDS   play on until it holds (fail after SECONDS)
+                                load-store FILE.json  replace the progress with a saved store
+                                save-store FILE.json  write the progress to a file
+                                include FILE          play another script's lines here
                                 quit                  leave the game
-                              blank lines and lines starting with # are skipped; the game exits 0 after the
-                              last line, and with an error naming the line if a line cannot be done
+                              conditions: key NAME = V, scene NAME, shown NODE/PATH, hidden NODE/PATH, log TEXT
+                              blank lines and anything after a # are skipped; the game exits 0 after the last line,
+                              and with an error naming FILE:LINE if a line cannot be done; a headless run plays
+                              at most 4 hours of game time
           --export-audio DIR  write every sound effect and 20 s of every music track to DIR as WAV files, then exit
           -h, --help          show this help
+
+        Exit codes: 0 done; 1 internal error; 2 usage error; 3 unreadable script; 4 bad script line;
+          5 script step failed while playing; 6 no display; 7 data folder unusable.
 
         Controls: click or tap; arrow keys turn rooms, Enter or Space advances text, Escape opens or closes the menu;
         F11 or Alt+Enter toggles fullscreen.

@@ -2,15 +2,16 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Velmora.Desktop;
 using Velmora.Engine;
+using Velmora.Engine.Scripting;
 
 var sinceStart = Stopwatch.StartNew();
 _ = Velmora.Render.PictureCache.WarmUp();
 var options = Options.Parse(args, out var error);
 if (options is null)
 {
-    Console.Error.WriteLine($"velmora: {error}");
-    Console.Error.WriteLine("Run 'velmora --help' for the options.");
-    return 2;
+    Console.Error.WriteLine($"velmora: {PlayScript.Quote(error ?? "")}");
+    Console.Error.WriteLine("velmora: run 'velmora --help' for the options.");
+    return ExitCodes.Usage;
 }
 if (options.Help)
 {
@@ -22,41 +23,34 @@ var assets = ResourceStore.FindAssetsRoot();
 if (assets is null)
 {
     Console.Error.WriteLine("velmora: the game's assets folder was not found (set VELMORA_ASSETS to it)");
-    return 1;
+    return ExitCodes.InternalError;
 }
 
 if (options.ExportAudioDir is not null)
     return AudioExportCommand.Run(assets, options.ExportAudioDir, Velmora.Game.Settings.Load(options.ResolveDataDir()));
 
-ReplayScript? replay = null;
+PlayScript? replay = null;
 if (options.PlayFile is not null)
 {
-    string text;
-    try { text = File.ReadAllText(options.PlayFile); }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    replay = PlayScript.Load(options.PlayFile, out var problems);
+    if (replay is null)
     {
-        Console.Error.WriteLine($"velmora: cannot read the script {options.PlayFile}: {e.Message}");
-        return 2;
-    }
-    replay = ReplayScript.Parse(options.PlayFile, text, out var problems);
-    if (problems.Count > 0)
-    {
-        foreach (var p in problems) Console.Error.WriteLine($"velmora: {p}");
-        return 2;
+        foreach (var p in problems.Report()) Console.Error.WriteLine($"velmora: {p}");
+        return problems.Unreadable ? ExitCodes.ScriptUnreadable : ExitCodes.ScriptInvalid;
     }
 }
 else if (options.Headless)
 {
     Console.Error.WriteLine("velmora: --headless runs an input script; give one with --play FILE");
-    return 2;
+    return ExitCodes.Usage;
 }
 
 var dataDir = options.ResolveDataDir();
 if (!DataFolder.Check(dataDir, out var why))
 {
-    Console.Error.WriteLine($"velmora: cannot keep progress in {dataDir}: {why}");
+    Console.Error.WriteLine($"velmora: cannot keep progress in {PlayScript.Safe(dataDir)}: {PlayScript.Safe(why)}");
     Console.Error.WriteLine("velmora: nothing was changed; choose another folder with --data-dir DIR");
-    return 2;
+    return ExitCodes.DataFolderUnusable;
 }
 
 using var session = GameSession.Create(options, assets, dataDir, replay);
@@ -71,5 +65,5 @@ catch (Exception e)
 {
     session.World.Prefs.SaveIfDirty();
     Console.Error.WriteLine($"velmora: the game stopped on an error (your progress is saved): {e}");
-    return 1;
+    return ExitCodes.InternalError;
 }

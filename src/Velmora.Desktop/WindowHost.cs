@@ -40,7 +40,7 @@ public sealed unsafe class WindowHost : IDisposable
         {
             Console.Error.WriteLine($"velmora: {error}");
             Console.Error.WriteLine("velmora: there is no display to open a window on; run with --headless (and --play FILE) to play without one.");
-            return 1;
+            return ExitCodes.NoDisplay;
         }
         return host.Loop(sinceStart);
     }
@@ -164,7 +164,7 @@ public sealed unsafe class WindowHost : IDisposable
             {
                 first = false;
                 if (Environment.GetEnvironmentVariable("VELMORA_REPORT_STARTUP") == "1")
-                    Console.Error.WriteLine($"first frame presented after {sinceStart.Elapsed.TotalMilliseconds:F0} ms");
+                    Console.Error.WriteLine($"velmora: first frame presented after {sinceStart.Elapsed.TotalMilliseconds:F0} ms");
             }
         }
         return session.ExitCode;

@@ -39,7 +39,7 @@ public static class Log
         Line?.Invoke(message);
         if (EchoToStderr)
         {
-            lock (Gate) Console.Error.WriteLine("[velmora] " + message);
+            lock (Gate) Console.Error.WriteLine("velmora: " + message);
         }
     }
 

@@ -23,18 +23,6 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Scripts_report_every_bad_line_with_its_number()
-    {
-        var script = ReplayScript.Parse("s.txt", "# a comment\n\nwait 1.5\ntap 540 960\ntap Title/canvasUI/first\nkey enter\nsnapshot a.png\nwiat 2\ntap 2000 10\nkey Hyper\nsnapshot a.jpg\nquit now\nquit\n", out var errors);
-        Assert.Equal(
-            new[] { ReplayScript.Kind.Wait, ReplayScript.Kind.TapPoint, ReplayScript.Kind.TapPath, ReplayScript.Kind.Key, ReplayScript.Kind.Snapshot, ReplayScript.Kind.Quit },
-            script.Commands.Select(c => c.Kind));
-        Assert.Equal("Enter", script.Commands[3].Text);
-        Assert.Equal(new[] { 8, 9, 10, 11, 12 }, errors.Select(e => int.Parse(e.Split(':')[1])));
-        Assert.All(errors, e => Assert.StartsWith("s.txt:", e));
-    }
-
-    [Fact]
     public void A_headless_development_run_shows_the_title_and_seeds_the_store()
     {
         var dir = GameProcess.TempDir();
@@ -55,26 +43,84 @@ public class CommandLineTests
         Assert.All(store.Values, v => Assert.Equal(1, v));
     }
 
-    [Theory]
-    [InlineData("wait 1\nfrobnicate\n", 2, "s.txt:2")]
-    [InlineData("wait 0.7\ntap Title/canvas/NoSuchButton\n", 3, "s.txt:2: no object 'Title/canvas/NoSuchButton'")]
-    public void A_bad_script_line_stops_the_game_with_its_line_number(string script, int code, string message)
+    /// <summary>Each way a run can end has its own exit code, and every message begins with "velmora:".</summary>
+    [Fact]
+    public void Each_kind_of_failure_has_its_own_exit_code_and_a_velmora_message()
     {
         var dir = GameProcess.TempDir();
-        File.WriteAllText(Path.Combine(dir, "s.txt"), script);
-        var r = GameProcess.Run(dir, "--headless", "--data-dir", Path.Combine(dir, "D"), "--play", "s.txt");
-        Assert.Equal(code, r.ExitCode);
-        Assert.Contains(message, r.Stderr);
+        var data = Path.Combine(dir, "D");
+        File.WriteAllText(Path.Combine(dir, "file"), "x");
+        File.WriteAllText(Path.Combine(dir, "quit.play"), "quit\n");
+        File.WriteAllText(Path.Combine(dir, "bad.play"), "wait 1\nfrobnicate\n" + string.Concat(Enumerable.Repeat("tap \u001b[31m\n", 20)));
+        File.WriteAllText(Path.Combine(dir, "fails.play"), "until scene TitleScene within 5\r\ntap Title/canvas/NoSuchButton # a typo\r\n");
+        File.WriteAllBytes(Path.Combine(dir, "binary.play"), new byte[] { 0xff, 0xfe, 0x00, 0x41 });
+        System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "fifo.play")).WaitForExit();
+        var cases = new (string[] args, int code, string message)[]
+        {
+            (new[] { "--fullscren" }, 2, "velmora: unknown option '--fullscren'"),
+            (new[] { "--headless" }, 2, "velmora: --headless runs an input script"),
+            (new[] { "--headless", "--play", "none.play" }, 3, "velmora: cannot read the script none.play: no such file"),
+            (new[] { "--headless", "--play", "fifo.play" }, 3, "velmora: cannot read the script fifo.play: not a regular file"),
+            (new[] { "--headless", "--play", "binary.play" }, 3, "velmora: cannot read the script binary.play: not UTF-8 text"),
+            (new[] { "--headless", "--play", "bad.play" }, 4, "velmora: bad.play:2: unknown command"),
+            (new[] { "--headless", "--play", "fails.play" }, 5, "velmora: fails.play:2: expected 'Title/canvas/NoSuchButton' to tap; there is no such object in scene TitleScene"),
+            (new[] { "--play", "quit.play" }, 6, "velmora: there is no display"),
+            (new[] { "--headless", "--data-dir", Path.Combine(dir, "file", "D"), "--play", "quit.play" }, 7, "velmora: cannot keep progress in"),
+        };
+        foreach (var (args, code, message) in cases)
+        {
+            var all = args.Contains("--data-dir") ? args : args.Concat(new[] { "--data-dir", data }).ToArray();
+            var r = GameProcess.Run(dir, env: new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null }, all);
+            Assert.True(code == r.ExitCode, $"{string.Join(' ', args)}: exit {r.ExitCode}, expected {code}\n{r.Stderr}");
+            Assert.Contains(message, r.Stderr);
+            Assert.All(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("velmora: ", l));
+        }
+
+        // the bad script quotes its first five bad lines, escaped, and counts the rest
+        var bad = GameProcess.Run(dir, "--headless", "--data-dir", data, "--play", "bad.play");
+        var lines = bad.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(6, lines.Length);
+        Assert.Equal("velmora: ... and 16 more bad line(s)", lines[^1]);
+        Assert.DoesNotContain('\u001b', bad.Stderr);
+        Assert.Contains("\\u001B[31m", bad.Stderr);
+    }
+
+    [Fact]
+    public void The_help_lists_every_exit_code()
+    {
+        var help = GameProcess.Run(GameProcess.TempDir(), "--help").Stdout;
+        var codes = typeof(ExitCodes).GetFields().Select(f => (int)f.GetValue(null)!).ToList();
+        Assert.Equal(codes.Count, codes.Distinct().Count());
+        var line = help[help.IndexOf("Exit codes:", StringComparison.Ordinal)..];
+        foreach (var c in codes) Assert.Contains($" {c} ", line);
+        var readme = File.ReadAllText(Path.Combine(RepoPaths.Root, "README.md"));
+        foreach (var c in codes) Assert.Contains($"\n| {c} | ", readme);
+    }
+
+    [Fact]
+    public void Script_paths_are_read_and_written_beside_the_script_wherever_the_game_is_started()
+    {
+        var dir = GameProcess.TempDir();
+        var scripts = Path.Combine(dir, "scripts");
+        Directory.CreateDirectory(Path.Combine(scripts, "fixtures"));
+        File.WriteAllText(Path.Combine(scripts, "fixtures", "f.json"), "{\"STAGE_CLEAR_KEY_01\": 1}");
+        File.WriteAllText(Path.Combine(scripts, "part.play"), "load-store fixtures/f.json\n");
+        File.WriteAllText(Path.Combine(scripts, "s.play"), "include part.play\nuntil scene TitleScene within 5\nexpect key STAGE_CLEAR_KEY_01 = 1\nsnapshot shots/t.png\nsave-store saved.json\n");
+        var elsewhere = Path.Combine(dir, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var r = GameProcess.Run(elsewhere, "--headless", "--data-dir", Path.Combine(dir, "D"), "--play", "../scripts/s.play");
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var png = Path.Combine(scripts, "shots", "t.png");
+        Assert.Contains($"snapshot: {png}", r.Stdout);
+        Assert.True(File.Exists(png));
+        Assert.Contains("\"STAGE_CLEAR_KEY_01\": 1", File.ReadAllText(Path.Combine(scripts, "saved.json")));
+        Assert.Empty(Directory.GetFiles(elsewhere));
     }
 
     [Fact]
     public void Bad_input_gets_a_clear_message_and_changes_nothing()
     {
         var dir = GameProcess.TempDir();
-        var unknown = GameProcess.Run(dir, "--fullscren");
-        Assert.Equal(2, unknown.ExitCode);
-        Assert.Contains("unknown option '--fullscren'", unknown.Stderr);
-
         var help = GameProcess.Run(dir, "--help");
         Assert.Equal(0, help.ExitCode);
         Assert.Contains("--play FILE", help.Stdout);
@@ -83,7 +129,7 @@ public class CommandLineTests
         File.WriteAllText(Path.Combine(dir, "file"), "x");
         File.WriteAllText(Path.Combine(dir, "s.txt"), "quit\n");
         var bad = GameProcess.Run(dir, "--headless", "--data-dir", Path.Combine(dir, "file", "D"), "--play", "s.txt");
-        Assert.Equal(2, bad.ExitCode);
+        Assert.Equal(ExitCodes.DataFolderUnusable, bad.ExitCode);
         Assert.Contains("cannot keep progress in", bad.Stderr);
         Assert.Equal("x", File.ReadAllText(Path.Combine(dir, "file")));
     }

@@ -21,12 +21,19 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(string workDir, params string[] args)
+    public static Result Run(string workDir, params string[] args) => Run(workDir, (Dictionary<string, string?>?)null, args);
+
+    /// <summary>Runs the game with changes to its environment (a null value removes the variable).</summary>
+    public static Result Run(string workDir, Dictionary<string, string?>? env, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("VELMORA_DATA_DIR");
+        foreach (var (k, v) in env ?? new()) 
+        {
+            if (v is null) psi.Environment.Remove(k); else psi.Environment[k] = v;
+        }
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

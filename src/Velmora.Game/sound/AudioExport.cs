@@ -17,7 +17,7 @@ public static class AudioExport
     {
         if (!Directory.Exists(assetsRoot))
         {
-            Console.Error.WriteLine($"assets folder {assetsRoot} not found");
+            Console.Error.WriteLine($"velmora: assets folder {assetsRoot} not found");
             return 1;
         }
         try
@@ -26,7 +26,7 @@ public static class AudioExport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot write to {outDir}: {e.Message}");
+            Console.Error.WriteLine($"velmora: cannot write to {outDir}: {e.Message}");
             return 1;
         }
         var inv = CultureInfo.InvariantCulture;
@@ -34,7 +34,7 @@ public static class AudioExport
         var effects = EffectBank.FromAssets(assetsRoot);
         if (effects.Clips.Count == 0)
         {
-            Console.Error.WriteLine("no sound-effect recipes found");
+            Console.Error.WriteLine("velmora: no sound-effect recipes found");
             return 1;
         }
         foreach (var (name, clip) in effects.Clips)
@@ -46,7 +46,7 @@ public static class AudioExport
         var fontPath = SoundFonts.Locate(settings.SoundFont);
         if (fontPath is null)
         {
-            Console.Error.WriteLine("no General MIDI soundfont found; the music was not written");
+            Console.Error.WriteLine("velmora: no General MIDI soundfont found; the music was not written");
             return 2;
         }
         var library = new MusicLibrary(assetsRoot, new SoundFontSource(fontPath));
