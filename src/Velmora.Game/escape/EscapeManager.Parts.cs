@@ -260,13 +260,6 @@ public sealed partial class EscapeManager
         if (tutorial is not null && n - 1 < tutorial.Length) tutorial[n - 1].SetActive(true);
     }
 
-    /// <summary>The tutorial panel's own button.</summary>
-    public void CloseTutorial(int n)
-    {
-        SoundControl.Instance.playSE(SEConst.tap, false);
-        if (tutorial is not null && n >= 1 && n - 1 < tutorial.Length) tutorial[n - 1].SetActive(false);
-    }
-
     // ---- the bottles of stage 9's fourth room --------------------------------------------
 
     public static int BottleMessageId(string item) => item switch

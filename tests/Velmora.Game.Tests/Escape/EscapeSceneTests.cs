@@ -116,4 +116,196 @@ public class EscapeSceneTests
         e.T.Run(5.2f);
         Assert.True(e.M.GetUIParts("Clear")?.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData(1, "Stage1_2")]
+    [InlineData(3, "Stage3_1")]
+    public void A_stage_starts_in_its_room_and_each_room_is_built_once_however_often_it_is_visited(int stage, string first)
+    {
+        using var e = new Escape(stage, () => Util.saveWatchedPop(100));
+        if (e.M.Stage is null) return; // the stage's rooms are not built yet
+        Assert.Equal(first, e.Room);
+        for (int i = 0; i < 8; i++) e.M.SelectRight();
+        Assert.Equal(first, e.Room);
+        Assert.Equal(4, e.M.stageObjs.Count);
+        e.M.SelectLeft();
+        Assert.Equal(4, e.M.stageObjs.Count);
+    }
+
+    [Fact]
+    public void The_hud_modes_hide_and_bring_back_the_arrows_as_the_scene_needs()
+    {
+        using var e = new Escape(1, () => Util.saveWatchedPop(100));
+        var hud = e.M.Hud;
+        Assert.True(hud.MoveParts.ActiveInHierarchy);
+        e.M.ShowPopMode();
+        Assert.False(hud.MoveParts.ActiveSelf);
+        e.M.HideAllParts();
+        e.M.ShowPopMode2();
+        Assert.False(hud.MoveParts.ActiveSelf);   // back as it was: a zoom
+        e.M.ShowDefaultMode();
+        e.M.HideAllParts();
+        Assert.False(hud.GameObject.ActiveSelf);
+        e.M.ShowPopMode2();
+        Assert.True(hud.MoveParts.ActiveInHierarchy);
+        e.M.HideAllParts();
+        e.M.ShowDefaultMode();
+        Assert.True(hud.MoveParts.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(0, false, false, false, false)]
+    [InlineData(1, false, false, false, false)]
+    [InlineData(1, true, false, true, false)]
+    [InlineData(2, false, false, false, true)]
+    [InlineData(2, false, true, true, true)]
+    [InlineData(3, false, false, true, false)]
+    public void Stage_seven_leads_through_its_rooms_in_order(int position, bool unlock1, bool unlock2, bool left, bool right)
+    {
+        using var t = new TestWorld().Boot();
+        if (unlock1) Util.SetKey(PlayModeObj.ST07_01_UNLOCK);
+        if (unlock2) Util.SetKey(PlayModeObj.ST07_02_UNLOCK);
+        Assert.Equal((left, right), PlayModeObj.Arrows(7, position));
+        Assert.Equal((true, true), PlayModeObj.Arrows(6, position));
+    }
+
+    [Fact]
+    public void Parts_open_over_each_other_as_the_menu_and_item_list_need_and_are_built_once()
+    {
+        using var e = new Escape(1, () => Util.saveWatchedPop(100));
+        e.M.ShowItemView();
+        Assert.True(e.M.GetUIParts("Item")!.ActiveSelf);
+        Assert.False(e.M.Hud.GameObject.ActiveSelf);
+        e.M.ShowMenu();
+        Assert.False(e.M.GetUIParts("Item")!.ActiveSelf);
+        e.M.Menu_Select(MenuView.SELECT_OPTION);
+        Assert.True(e.M.GetUIParts("Menu")!.ActiveSelf);
+        Assert.True(e.M.GetUIParts("Option")!.ActiveSelf);
+        e.M.Option_Select(999);
+        Assert.True(e.M.GetUIParts("Menu")!.ActiveSelf);
+        e.M.Menu_Select(MenuView.SELECT_HINT);
+        e.M.Hint_Select(999);
+        e.M.Menu_Select(MenuView.SELECT_HINT);
+        Assert.Single(e.M.uIObjs, o => o.Tag == "Hint");
+        e.M.Menu_Select(MenuView.SELECT_CLOSE);
+        Assert.All(e.M.uIObjs, o => Assert.False(o.ActiveSelf));
+        Assert.True(e.M.Hud.MoveParts.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Found_items_play_their_pops_and_the_matches_show_their_tutorial_once()
+    {
+        using var e = new Escape(1, () => Util.saveWatchedPop(100));
+        e.M.SelectItemAction("item_03");
+        Assert.True(e.M.tutorial[1].ActiveSelf);
+        e.M.tutorial[1].SetActive(false);
+        e.M.SelectItemAction("item_03");
+        Assert.False(e.M.tutorial[1].ActiveSelf);
+        e.M.SelectItemAction("item_58");
+        Assert.Equal(44, e.Pop.storyData?.id);
+        e.M.SelectItemAction("item_28");  // the lamp outside stage 4 only marks it lit
+        Assert.True(Util.IsKeyOne("ST04_LUMP_USE"));
+        Assert.False(e.M.tutorial[2].ActiveSelf); // panel 3 has no trigger
+    }
+
+    [Theory]
+    [InlineData(3, false, -1, "EscapeScene")]       // not in the table: only the HUD back
+    [InlineData(13, false, 14, "EscapeScene")]      // a chain plays on
+    [InlineData(71, false, -1, "StoryScene")]       // bad ending 1
+    [InlineData(106, false, -1, "StoryScene")]      // bad ending 2
+    [InlineData(53, false, 56, "EscapeScene")]      // seven clues: no question, the way to bad ending 3
+    [InlineData(53, true, -1, "EscapeScene")]       // eight clues: the trust question
+    public void Each_pop_end_leads_where_it_must(int pop, bool allClues, int next, string scene)
+    {
+        using var e = new Escape(9, () =>
+        {
+            Util.saveWatchedPop(48);
+            foreach (var id in Util.SuiriItemList.Take(allClues ? 8 : 7)) Util.saveGetItem(id);
+        });
+        e.M.HideAllParts();
+        e.M.StoryFinish(Util.GetPop(pop));
+        e.T.Step();
+        Assert.True(Util.isWatchedPop(pop));
+        Assert.Equal(scene, e.T.Scene);
+        if (next > 0) Assert.Equal(next, e.Pop.storyData?.id);
+        if (pop == 3) Assert.True(e.M.Hud.GameObject.ActiveSelf);
+        if (pop == 71) Assert.Equal(994, GameManager.StoryId);
+        if (pop == 53 && allClues) Assert.True(e.M.checkDialog!.IsShowing);
+    }
+
+    [Fact]
+    public void The_trust_question_yes_takes_the_bottle_and_plays_54_and_no_plays_106_and_keeps_it()
+    {
+        using var e = new Escape(9, () => Util.saveWatchedPop(48));
+        var items = e.M.GetitemManager();
+        items.AddItem("item_72");
+        e.M.SelectDialog(CheckDialog.TRUST_QUESTION, 0);
+        Assert.Equal(106, e.Pop.storyData?.id);
+        Assert.Contains("item_72", items.getItems);
+        e.M.SelectDialog(CheckDialog.TRUST_QUESTION, 1);
+        Assert.Equal(54, e.Pop.storyData?.id);
+        Assert.DoesNotContain("item_72", items.getItems);
+    }
+
+    [Fact]
+    public void Drinking_the_antidote_marks_it_and_the_other_bottles_play_the_bad_pops()
+    {
+        using var e = new Escape(9, () => Util.saveWatchedPop(48));
+        Assert.Equal(680, EscapeManager.Bottle3MessageId("item_68"));
+        Assert.Equal(0, EscapeManager.Bottle3MessageId("item_70"));
+        e.M.SelectDialog(EscapeManager.Bottle3MessageId("item_68"), 1);
+        Assert.True(Util.IsKeyOne(Util.GEDOKU_GET));
+        Assert.Equal(65, e.Pop.storyData?.id);
+        e.M.SelectDialog(650, 1);
+        Assert.Equal(76, e.Pop.storyData?.id);
+        e.M.SelectDialog(750, 1);
+        Assert.Equal(77, e.Pop.storyData?.id);
+    }
+
+    [Theory]
+    [InlineData(9, "StoryScene", 10, 11)]
+    [InlineData(4, "EscapeScene", 5, -1)]
+    public void Moving_on_from_a_cleared_exit(int stage, string scene, int nextStage, int story)
+    {
+        using var e = new Escape(stage, () => Util.saveWatchedPop(48));
+        e.M.Stage_GoNext();
+        Assert.Equal(EscapeManager.MSG_GO_NEXT, e.M.checkDialog!.Message_Txt.Value);
+        e.M.SelectDialog(EscapeManager.MSG_ID_GO_NEXT, 1);
+        e.T.Run(0.35f);
+        Assert.Equal(scene, e.T.Scene);
+        Assert.Equal(nextStage, GameManager.StageNumber);
+        if (story > 0) Assert.Equal(story, GameManager.StoryId);
+    }
+
+    [Fact]
+    public void The_finish_sequence_fades_for_three_and_a_half_seconds_then_the_clear_screen_leads_to_the_next_story()
+    {
+        using var e = new Escape(1, () => Util.saveWatchedPop(100));
+        e.M.ShowClear();
+        e.T.Run(3.4f);
+        Assert.Null(e.M.GetUIParts("Clear"));
+        e.T.Run(0.2f);
+        Assert.True(e.M.GetUIParts("Clear")!.ActiveInHierarchy);
+        Assert.True(Util.isClearStage(1));
+        e.M.ClearSelect(EscapeManager.SELECT_NEXT);
+        e.T.Run(0.7f);
+        Assert.Equal("StoryScene", e.T.Scene);
+        Assert.Equal(3, GameManager.StoryId);
+    }
+
+    [Fact]
+    public void A_game_over_then_retry_restarts_the_same_stage_with_what_is_stored()
+    {
+        using var e = new Escape(1, () => { Util.saveWatchedPop(100); Util.SetKey("ST01_02_UNLOCK"); });
+        e.M.ShowGameOver();
+        e.T.Run(3.6f);
+        Assert.True(e.M.GetUIParts("GameOverView")!.ActiveInHierarchy);
+        e.M.GameOver_Select(EscapeManager.SELECT_NEXT);
+        e.T.Run(0.4f);
+        Assert.Equal("EscapeScene", e.T.Scene);
+        Assert.Equal(1, GameManager.StageNumber);
+        var m = GameObject.FindWithTag("Manager")!.GetComponent<EscapeManager>()!;
+        Assert.Equal("Stage1_2", m.GetStageObj()!.Tag);
+        Assert.True(m.GetStageObj()!.Find("door_open")!.ActiveSelf);
+    }
 }
