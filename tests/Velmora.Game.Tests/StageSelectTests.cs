@@ -66,8 +66,7 @@ public class StageSelectTests
         t.Step();
         var story = GameObject.FindWithTag("Manager")!.GetComponent<StorySceneManager>()!;
         Assert.True(story.startView.ActiveSelf); // the start card of stage 7
-        bool Left() => t.Scene == Util.SCENE_ESCAPE
-            || t.Capture.Lines.Contains($"scene {Util.SCENE_ESCAPE} not found; staying in {Util.SCENE_STORY}");
+        bool Left() => t.Scene == Util.SCENE_ESCAPE;
         for (int i = 0; i < 600 && !Left(); i++) t.Step(); // then the rooms
         Assert.True(Left());
         Assert.Equal(7, GameManager.StageNumber);

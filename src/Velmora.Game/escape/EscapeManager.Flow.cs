@@ -90,7 +90,7 @@ public sealed partial class EscapeManager
         CoroutineUtils.CallWaitForSeconds(GameObject, SCENE_DELAY, () => Util.LoadScene(Util.SCENE_STORY));
     }
 
-    public void BackStageSelect() => checkDialog?.Show(MSG_BACK_SELECT, MSG_ID_BACK_SELECT);
+    public void BackStageSelect() => checkDialog?.Show(MSG_BACK_SELECT, MSG_ID_BACK_SELECT, QuestionKind.Harmless);
 
     /// <summary>The control that asks to go back to the stage select screen.</summary>
     public void TapMenuBtn() => BackStageSelect();
@@ -119,7 +119,7 @@ public sealed partial class EscapeManager
                 ShowClear();
                 break;
             case 53:
-                if (Util.isGetAllSuiriItem()) checkDialog?.Show(TRUST_MESSAGE, CheckDialog.TRUST_QUESTION);
+                if (Util.isGetAllSuiriItem()) checkDialog?.Show(TRUST_MESSAGE, CheckDialog.TRUST_QUESTION, QuestionKind.Choice);
                 else PlayPop(56);
                 break;
             case 55:

@@ -279,11 +279,12 @@ public sealed partial class EscapeManager
     };
 
     public void SelectBottle(string item) =>
-        checkDialog?.Show(Const.GetItemName(item) + "を\n" + Const.GetItemName("item_72") + "に使いますか？", BottleMessageId(item));
+        checkDialog?.Show(Const.GetItemName(item) + "を\n" + Const.GetItemName("item_72") + "に使いますか？", BottleMessageId(item), QuestionKind.Harmless);
 
     public void SelectBottle2(string item) =>
-        checkDialog?.Show(Const.GetItemName("item_84") + "を\n" + Const.GetItemName(item) + "に入れてみますか？", Bottle2MessageId(item));
+        checkDialog?.Show(Const.GetItemName("item_84") + "を\n" + Const.GetItemName(item) + "に入れてみますか？", Bottle2MessageId(item), QuestionKind.Harmless);
 
+    /// <summary>Drinking a bottle: most end the run, so no key answers yes.</summary>
     public void SelectBottle3(string item) =>
         checkDialog?.Show(Const.GetItemName(item) + "を\n飲みますか？", Bottle3MessageId(item));
 

@@ -165,13 +165,13 @@ public sealed partial class EscapeManager : SceneController
     public void Stage_GoNext()
     {
         SoundControl.Instance.playSE(SEConst.tap, false);
-        checkDialog?.Show(MSG_GO_NEXT, MSG_ID_GO_NEXT);
+        checkDialog?.Show(MSG_GO_NEXT, MSG_ID_GO_NEXT, QuestionKind.Harmless);
     }
 
     public void Stage_GoPrev()
     {
         SoundControl.Instance.playSE(SEConst.tap, false);
-        checkDialog?.Show(MSG_GO_PREV, MSG_ID_GO_PREV);
+        checkDialog?.Show(MSG_GO_PREV, MSG_ID_GO_PREV, QuestionKind.Harmless);
     }
 
     void GoNextStage()

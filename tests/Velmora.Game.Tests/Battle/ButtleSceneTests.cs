@@ -97,9 +97,9 @@ public class ButtleSceneTests
         Assert.Equal(10, GameManager.StageNumber);
         Assert.Equal(0, b.M.gameovercount);
         b.T.Run(0.25f);
-        Assert.DoesNotContain(b.T.Capture.Lines, l => l.StartsWith($"scene {Util.SCENE_ESCAPE} not found"));
+        Assert.Equal(Util.SCENE_BUTTLE, b.T.Scene);
         b.T.Run(0.1f);
-        Assert.True(b.T.Scene == Util.SCENE_ESCAPE || b.T.Capture.Lines.Any(l => l.StartsWith($"scene {Util.SCENE_ESCAPE} not found")));
+        Assert.Equal(Util.SCENE_ESCAPE, b.T.Scene);
     }
 
     [Fact]
@@ -123,9 +123,8 @@ public class ButtleSceneTests
             b.T.Run(0.1f);
         }
         Assert.Equal(1, b.Finished.Count(id => id == 562));
-        bool arrived = b.T.Scene == Util.SCENE_ESCAPE;
-        int asked = b.T.Capture.Lines.Count(l => l.StartsWith($"scene {Util.SCENE_ESCAPE} not found"));
-        Assert.True(arrived || asked == 1, $"the escape scene was asked for {asked} times");
+        Assert.Equal(Util.SCENE_ESCAPE, b.T.Scene);
+        Assert.Equal(10, GameManager.StageNumber);
     }
 
     [Fact]
