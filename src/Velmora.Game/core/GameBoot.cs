@@ -4,8 +4,9 @@ using Velmora.Engine;
 namespace Velmora.Game;
 
 /// <summary>
-/// Marks a static, parameterless method that puts a class's class-wide state (events, caches, singletons) back as it is
-/// at process start. <see cref="GameBoot.ResetClassState"/> calls every such method of the game.
+/// Marks a static, parameterless method that puts a class's class-wide state (caches, singletons, numbers) back as it is
+/// at process start. <see cref="GameBoot.ResetClassState"/> calls every such method of the game. Static events need
+/// none: the reset clears every static event of the game itself.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class ResetsClassStateAttribute : Attribute { }
@@ -26,16 +27,15 @@ public static partial class GameBoot
     /// <summary>Starts the run in the splash scene.</summary>
     public static void Start(World world) => world.Scenes.LoadNow(Util.SCENE_SPLASH);
 
-    /// <summary>Puts class-wide state back as it is at process start (tests run many worlds in one process).</summary>
+    /// <summary>
+    /// Puts class-wide state back as it is at process start (tests run many worlds in one process): every static event
+    /// of the game loses its subscribers, then every method marked <see cref="ResetsClassStateAttribute"/> runs.
+    /// </summary>
     public static void ResetClassState()
     {
         GameManager.ResetNumbers();
         Settings.Current = new Settings();
-        StoryView.ResetEvents();
-        CheckDialog.ResetEvents();
-        ItemManager.ResetEvents();
-        ClearView.ResetEvents();
-        GameOverView.ResetEvents();
+        ClearStaticEvents();
         StoreReview.ResetClassState();
         GameManager.ResetInstance();
         HouseAds.ResetClassState();

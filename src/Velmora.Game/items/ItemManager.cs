@@ -43,12 +43,6 @@ public sealed class ItemManager : Component
     /// <summary>Background of the selected slot.</summary>
     public Color selectedcolor = new(1, 0, 1, 1);
 
-    public static void ResetEvents()
-    {
-        DetailItemAction = null;
-        SelectItemAction = null;
-    }
-
     protected override void Awake()
     {
         foreach (var slot in itemList) if (slot.GetComponent<Image>() is { } img) img.PictureOnly = true;

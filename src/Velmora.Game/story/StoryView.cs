@@ -50,13 +50,6 @@ public sealed class StoryView : Component
 
     CanvasGroup CoverGroup => cover.GameObject.GetComponent<CanvasGroup>()!;
 
-    /// <summary>Forgets the class-wide event handlers (between tests).</summary>
-    public static void ResetEvents()
-    {
-        StoryFinish = null;
-        StoryAction = null;
-    }
-
     protected override void Awake()
     {
         TC._uiText3 = TextBox_text;

@@ -66,12 +66,6 @@ public sealed class CheckDialog : Component
     /// <summary>How the keyboard answers the question on screen.</summary>
     [NotBound] public QuestionKind kind = QuestionKind.Destructive;
 
-    public static void ResetEvents()
-    {
-        Select = null;
-        DialogClose = null;
-    }
-
     public bool IsShowing => Base.ActiveInHierarchy;
 
     /// <summary>Asks a question; see the class comment for <paramref name="questionKind"/>.</summary>

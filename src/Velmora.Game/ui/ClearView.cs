@@ -33,8 +33,6 @@ public sealed class ClearView : Component
     /// <summary>Set by the first choice; never cleared.</summary>
     [NotBound] public bool isLoading;
 
-    public static void ResetEvents() => Clear_Select = null;
-
     public void Show()
     {
         BgmManager.Instance?.StopImmediately();

@@ -25,8 +25,6 @@ public sealed class GameOverView : Component
     /// <summary>Set by the first choice; never cleared.</summary>
     [NotBound] public bool isLoading;
 
-    public static void ResetEvents() => GameOver_Select = null;
-
     public void Show()
     {
         BgmManager.Instance?.StopImmediately();
