@@ -8,7 +8,8 @@ namespace Velmora.Tests;
 /// Plays an input script in-process, the way <c>./run.sh --headless --play FILE</c> does: class-wide state as a new
 /// process has it, a fresh temporary data folder, the world built by <see cref="GameBoot.CreateWorld"/>, the splash
 /// first, the manual clock of 1/60 s frames, the network reported up, no window and no sound device. Files the script
-/// writes (snapshots, saved stores) go to a temporary output folder, never into the repository.
+/// writes (snapshots, saved stores) go to a temporary output folder, never into the repository. It resets class-wide
+/// state, so in Velmora.Game.Tests a test using it belongs to the class-wide state collection.
 /// </summary>
 public static class ScriptPlay
 {
