@@ -6,13 +6,13 @@ namespace Velmora.Desktop.Tests;
 /// <summary>The real window under a virtual display: it opens, shows the title, takes a click, and runs silently without a sound card.</summary>
 public class WindowSmokeTests
 {
-    static bool Has(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
     [SkippableFact]
     public void The_window_opens_shows_the_title_and_survives_a_click()
     {
-        Skip.IfNot(Has("xvfb-run") && Has("xdotool") && Has("import"), "xvfb-run, xdotool and ImageMagick's import are needed (./test.sh installs them)");
+        Needs.Program("xvfb-run", "xvfb");
+        Needs.Program("xauth", "xauth");
+        Needs.Program("xdotool", "xdotool");
+        Needs.Program("import", "imagemagick");
         var dir = GameProcess.TempDir();
         var shot = Path.Combine(dir, "shot.png");
         var script = Path.Combine(dir, "smoke.sh");

@@ -80,15 +80,15 @@ public sealed class EffectTests
         Assert.True(bank.BuildMilliseconds < 1500, $"{bank.BuildMilliseconds} ms");
     }
 
-    [Fact]
+    [SkippableFact]
     public void The_export_writes_every_effect_and_twenty_seconds_of_every_track()
     {
+        SoundTestKit.NeedSoundFont();
         var dir = Directory.CreateTempSubdirectory("velmora-audio-");
         try
         {
             int code = AudioExport.Run(RepoPaths.Assets, dir.FullName, new Settings());
-            bool music = SoundFonts.Locate(null) is not null;
-            Assert.Equal(music ? 0 : 2, code);
+            Assert.Equal(0, code);
             foreach (var name in SEConst.Effects)
             {
                 var f = Path.Combine(dir.FullName, "se_" + name + ".wav");
@@ -99,9 +99,8 @@ public sealed class EffectTests
                 Assert.Equal(16, BitConverter.ToInt16(bytes, 34));
                 Assert.Equal(Bank.Get(name)!.Frames * 4, BitConverter.ToInt32(bytes, 40));
             }
-            if (music)
-                foreach (var name in SEConst.Tracks)
-                    Assert.Equal(44 + 20 * 48000 * 4, new FileInfo(Path.Combine(dir.FullName, "bgm_" + name + ".wav")).Length);
+            foreach (var name in SEConst.Tracks)
+                Assert.Equal(44 + 20 * 48000 * 4, new FileInfo(Path.Combine(dir.FullName, "bgm_" + name + ".wav")).Length);
         }
         finally
         {

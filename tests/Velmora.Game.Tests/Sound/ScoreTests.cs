@@ -113,9 +113,10 @@ public sealed class ScoreTests
         }
     }
 
-    [SoundFontFact]
+    [SkippableFact]
     public void Every_track_makes_sound_without_clipping_from_its_first_seconds()
     {
+        SoundTestKit.NeedSoundFont();
         var lib = new MusicLibrary(RepoPaths.Assets, new SoundFontSource(SoundFonts.Locate(null)));
         Parallel.ForEach(lib.TrackNames, name =>
         {
@@ -129,9 +130,10 @@ public sealed class ScoreTests
         });
     }
 
-    [SoundFontFact]
+    [SkippableFact]
     public void A_looping_player_wraps_without_a_click()
     {
+        SoundTestKit.NeedSoundFont();
         var lib = new MusicLibrary(RepoPaths.Assets, new SoundFontSource(SoundFonts.Locate(null)));
         var clip = lib.Load(SEConst.BGM_buttle)!;        // loops back past its introduction
         Assert.True(clip.LoopStart > 0);

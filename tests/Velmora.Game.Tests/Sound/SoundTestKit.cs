@@ -2,17 +2,12 @@ using Velmora.Engine;
 
 namespace Velmora.Game.Tests.Sound;
 
-/// <summary>A test that needs the General MIDI soundfont to make music; skipped (with the reason shown) when the machine has none.</summary>
-public sealed class SoundFontFactAttribute : FactAttribute
-{
-    public SoundFontFactAttribute()
-    {
-        if (SoundFonts.Locate(null) is null) Skip = "no General MIDI soundfont on this machine: music-rendering check skipped";
-    }
-}
-
 static class SoundTestKit
 {
+    /// <summary>Music needs the system's General MIDI soundfont (see <see cref="Needs"/>).</summary>
+    public static void NeedSoundFont() =>
+        Needs.Present(SoundFonts.Locate(null) is not null, "a General MIDI soundfont in /usr/share/sounds/sf2", "timgm6mb-soundfont");
+
     /// <summary>A looping clip of constant level: left and right levels, ten seconds.</summary>
     public static PcmClip Constant(string name, float left, float right, double seconds = 10)
     {
