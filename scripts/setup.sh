@@ -40,7 +40,7 @@ if [ ${#need_pkgs[@]} -gt 0 ] && have apt-get; then
   if [ "$sudo" != none ]; then
     echo "velmora: installing ${need_pkgs[*]}" >&2
     export DEBIAN_FRONTEND=noninteractive
-    $sudo apt-get update -qq >/dev/null || true
+    $sudo apt-get update -qq >/dev/null 2>&1 || true
     $sudo apt-get install -y -qq --no-install-recommends "${need_pkgs[@]}" >/dev/null || true
     mapfile -t need_pkgs < <(missing)
   fi
