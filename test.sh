@@ -17,6 +17,6 @@ dotnet test Velmora.sln -c Release --no-build -nologo -v quiet "$@" || rc=$?
 if [ -s "$skip_log" ]; then
   echo
   echo "velmora: SKIPPED because VELMORA_ALLOW_SKIP=1 (these tests did not run):"
-  sort "$skip_log" | uniq -c | sed 's/^ */  /; s/^\([0-9]*\) /\1 test(s): /'
+  sort "$skip_log" | uniq -c | while read -r n reason; do echo "  $reason ($n test(s) skipped)"; done
 fi
 exit $rc
