@@ -22,6 +22,7 @@ public sealed class ButtleSceneManager : SceneController
     public Image itemselectView_Img = null!;
     public GameObject StageBase = null!;
     public GameObject chara = null!;
+    public GameObject charaBack = null!;
     public GameObject gameOver = null!;
     public GameObject change_sp = null!;
 
@@ -84,6 +85,8 @@ public sealed class ButtleSceneManager : SceneController
         SetSort(itemManager, ITEM_ROW_SORT);
         SetSort(itemselectView, EVIDENCE_SORT);
         itemselectView_Img.PictureOnly = true;
+        // 尾段 stands behind the desk: the story player changes his expressions there, not in a frame of its own.
+        Player.UseStageFigure(chara.GetComponent<Image>()!, charaBack.GetComponent<Image>()!);
     }
 
     static void SetSort(GameObject o, int sort)
@@ -271,6 +274,6 @@ public sealed class ButtleSceneManager : SceneController
 
     protected override void OnDestroy()
     {
-        DestroyParts(StageBase, chara, gameOver, change_sp);
+        DestroyParts(StageBase, chara, charaBack, gameOver, change_sp);
     }
 }

@@ -23,6 +23,12 @@ public sealed class StoryView : Component
     static readonly int[] GameOverPops = { 57, 71, 76, 77, 106 };
     static readonly int[] SlowFinishPops = { 29, 31, 32 };
 
+    /// <summary>The battle script played after 尾段 has left the office: it opens without him.</summary>
+    const int AfterOdanLeft = 562;
+
+    /// <summary>Of a change of expression, the share of the fade in which the new portrait comes up and the old one goes.</summary>
+    const float DissolveShare = 0.6f;
+
     public Image background = null!;
     public GameObject TextBox = null!;
     public Text TextBox_text = null!;
@@ -33,6 +39,16 @@ public sealed class StoryView : Component
     public Image thumnailImg = null!;
     public CanvasGroup charaView = null!;
     public Image charaImg = null!;
+
+    /// <summary>The portrait under <see cref="charaImg"/> that a change of expression dissolves from.</summary>
+    public Image charaImgBack = null!;
+
+    /// <summary>
+    /// Where 尾段 stands in the scene, if the scene has a place for him (the battle puts him behind the director's desk):
+    /// his portraits change there instead of in the portrait frame, so that only one of him is ever on screen.
+    /// </summary>
+    [NotBound] public Image? stageFigure;
+    [NotBound] public Image? stageFigureBack;
 
     [NotBound] public StoryData? storyData;
     [NotBound] public int m_currentLine;
@@ -53,7 +69,17 @@ public sealed class StoryView : Component
     protected override void Awake()
     {
         TC._uiText3 = TextBox_text;
-        foreach (var picture in new[] { background, thumnailImg, charaImg }) picture.PictureOnly = true;
+        foreach (var picture in new[] { background, thumnailImg, charaImg, charaImgBack }) picture.PictureOnly = true;
+    }
+
+    /// <summary>Gives 尾段 his place in the scene: a picture and, under it, one to dissolve from (see <see cref="stageFigure"/>).</summary>
+    public void UseStageFigure(Image figure, Image under)
+    {
+        stageFigure = figure;
+        stageFigureBack = under;
+        figure.PictureOnly = true;
+        under.PictureOnly = true;
+        under.Picture = null;
     }
 
     // ---- interface -------------------------------------------------------------------
@@ -242,6 +268,51 @@ public sealed class StoryView : Component
     {
         charaImg.Picture = GetSprite(path);
         charaImg.Color = whitecolor;
+        charaImgBack.Picture = null;
+    }
+
+    /// <summary>Whether a portrait goes to the figure in the scene rather than to the portrait frame.</summary>
+    bool OnStage(string path) => stageFigure is not null && path.StartsWith("Chara/odan_", StringComparison.Ordinal);
+
+    /// <summary>Puts 尾段 in his place in the scene at once (null: the place is empty).</summary>
+    void SetStageFigure(string? path)
+    {
+        World.Tweens.Cancel(stageFigure!.GameObject);
+        stageFigureBack!.Picture = null;
+        stageFigure.GameObject.SetActive(path is not null);
+        stageFigure.Picture = path is null ? null : GetSprite(path);
+        stageFigure.Color = whitecolor;
+    }
+
+    /// <summary>
+    /// Changes the expression of a portrait that is already showing: the old picture stays under the new one until the new
+    /// one is nearly opaque, and only then goes, so that the figure never turns see-through and no second figure shows.
+    /// </summary>
+    void Dissolve(Image front, Image back, string? picture)
+    {
+        World.Tweens.Cancel(front.GameObject);
+        back.Picture = front.Picture;
+        back.Color = whitecolor;
+        front.Picture = picture;
+        front.Color = clearcolor;
+        World.Tweens.Value(front.GameObject, 0, 1, FadeTime, k =>
+        {
+            front.Color = whitecolor with { A = Math.Clamp(k / DissolveShare, 0, 1) };
+            back.Color = whitecolor with { A = Math.Clamp((1 - k) / DissolveShare, 0, 1) };
+        }, () =>
+        {
+            front.Color = whitecolor;
+            back.Picture = null;
+        });
+    }
+
+    /// <summary>Fades a single picture in from nothing or out to nothing.</summary>
+    void FadePicture(Image picture, float from, float to, Action? done = null)
+    {
+        World.Tweens.Cancel(picture.GameObject);
+        picture.Color = whitecolor with { A = from };
+        World.Tweens.Value(picture.GameObject, from, to, FadeTime, a => picture.Color = whitecolor with { A = a },
+            () => { picture.Color = whitecolor with { A = to }; done?.Invoke(); });
     }
 
     // ---- the cover -------------------------------------------------------------------
@@ -308,7 +379,13 @@ public sealed class StoryView : Component
         var sd = storyData!;
         if (PortraitGroup.Contains(sd.id) || isButtleMode())
         {
-            string? portrait = sd.id == 38 ? "Chara/nell_01" : sd.id == 39 ? "Chara/nell_04" : isButtleMode() ? "Chara/odan_01" : null;
+            string? portrait = sd.id == 38 ? "Chara/nell_01" : sd.id == 39 ? "Chara/nell_04"
+                : isButtleMode() && sd.id != AfterOdanLeft ? "Chara/odan_01" : null;
+            if (stageFigure is not null && isButtleMode())
+            {
+                SetStageFigure(portrait);
+                portrait = null;
+            }
             if (portrait is not null)
             {
                 charaView.GameObject.SetActive(true);
@@ -376,24 +453,55 @@ public sealed class StoryView : Component
         yield return new WaitForSeconds(FadeTime);
     }
 
+    /// <summary>
+    /// Shows a portrait: a change of expression dissolves from the one showing; a portrait that comes into an empty frame
+    /// (or an empty place in the scene) fades in from nothing.
+    /// </summary>
     IEnumerator PortraitFadeIn(string path)
     {
         TextBox.SetActive(false);
-        charaView.GameObject.SetActive(true);
-        charaView.Alpha = 0;
-        SetPortrait(path);
-        World.Tweens.Value(charaView.GameObject, 0, 1, FadeTime, a => charaView.Alpha = a);
+        if (OnStage(path))
+        {
+            var figure = stageFigure!;
+            if (figure.GameObject.ActiveSelf && figure.Picture is not null && figure.Color.A > 0.99f)
+                Dissolve(figure, stageFigureBack!, GetSprite(path));
+            else
+            {
+                SetStageFigure(path);
+                FadePicture(figure, 0, 1);
+            }
+        }
+        else if (charaView.GameObject.ActiveSelf && charaView.Alpha > 0.99f && charaImg.Picture is not null)
+            Dissolve(charaImg, charaImgBack, GetSprite(path));
+        else
+        {
+            World.Tweens.Cancel(charaView.GameObject);
+            charaView.GameObject.SetActive(true);
+            charaView.Alpha = 0;
+            SetPortrait(path);
+            World.Tweens.Value(charaView.GameObject, 0, 1, FadeTime, a => charaView.Alpha = a);
+        }
         yield return new WaitForSeconds(FadeTime);
         Tap();
         TextBox.SetActive(true);
     }
 
+    /// <summary>尾段 leaves: his portrait fades out, in his place in the scene if he has one, else in the portrait frame.</summary>
     IEnumerator PortraitFadeOut()
     {
         TextBox.SetActive(false);
-        charaView.GameObject.SetActive(true);
-        charaView.Alpha = 1;
-        World.Tweens.Value(charaView.GameObject, 1, 0, FadeTime, a => charaView.Alpha = a);
+        if (stageFigure is not null && isButtleMode())
+        {
+            var figure = stageFigure;
+            stageFigureBack!.Picture = null;
+            FadePicture(figure, figure.GameObject.ActiveSelf ? figure.Color.A : 0, 0, () => figure.GameObject.SetActive(false));
+        }
+        else
+        {
+            charaView.GameObject.SetActive(true);
+            charaView.Alpha = 1;
+            World.Tweens.Value(charaView.GameObject, 1, 0, FadeTime, a => charaView.Alpha = a);
+        }
         yield return new WaitForSeconds(FadeTime);
         Tap();
         TextBox.SetActive(true);

@@ -128,6 +128,43 @@ public class ButtleSceneTests
     }
 
     [Fact]
+    public void Odan_is_one_figure_behind_the_desk_through_scripts_and_questions_and_is_gone_when_story_562_opens()
+    {
+        using var b = new Battle();
+        var figure = b.M.chara.GetComponent<Image>()!;
+        var seen = new HashSet<string>();
+        int before = b.Finished.Count;
+        for (int i = 0; i < 3000 && b.Finished.Count == before; i++)
+        {
+            b.Player.Tap();
+            b.T.Run(0.05f);
+            if (b.M.chara.ActiveSelf && figure.Picture is { } pic) seen.Add(pic);
+            Assert.False(b.Player.charaView.GameObject.ActiveSelf && b.Player.charaImg.Picture is { } p && p.StartsWith("Chara/odan_"),
+                "a second 尾段 shows in the story player's portrait frame");
+        }
+        Assert.Equal(551, b.Finished[^1]);
+        var expressions = Util.GetStory(551).actions.Where(a => a.action_id is >= 201 and <= 207)
+            .Select(a => "Chara/odan_" + Util.TwoDigits(a.action_id - 200));
+        Assert.Superset(expressions.Append("Chara/odan_01").ToHashSet(), seen);
+        Assert.Subset(seen, expressions.ToHashSet());
+        // while the question is asked he stays where he stood
+        Assert.Equal(552, b.FinishScript());
+        b.T.Run(0.6f);
+        Assert.True(b.M.questionView.ActiveSelf);
+        Assert.True(b.M.chara.ActiveSelf);
+        Assert.Equal(1f, figure.Color.A, 3);
+
+        b.M.story_step = 10; // straight to the closing scripts: 561 ends with him leaving the office
+        b.M.LoadRoom();
+        Assert.Equal(561, b.FinishScript());
+        b.T.Run(1.6f); // 562 fades in on the empty office
+        Assert.Equal(562, b.Playing);
+        Assert.False(b.M.chara.ActiveSelf);
+        Assert.Equal(562, b.FinishScript());
+        Assert.False(b.M.chara.ActiveSelf);
+    }
+
+    [Fact]
     public void Wrong_clues_are_rebuked_and_asked_again_and_the_third_one_ends_in_bad_ending_4()
     {
         using var b = new Battle();

@@ -225,4 +225,46 @@ public class StoryViewTests
         p.T.Run(0.6f);
         Assert.Single(p.Finished);
     }
+
+    [Fact]
+    public void A_change_of_expression_dissolves_over_the_old_portrait_and_the_figure_never_turns_see_through()
+    {
+        using var p = new Player();
+        var sd = Util.GetPop(45);
+        var changes = sd.actions.Where(a => a.action_id is >= 101 and <= 110).OrderBy(a => a.start_index).ToList();
+        Assert.True(changes.Count >= 2, "pop 45 changes ネル's expression while she is on screen");
+        int line = changes[1].start_index;
+        string next = "Chara/nell_" + Util.TwoDigits(changes[1].action_id - 100);
+        p.View.LoadStory(sd);
+        for (int i = 0; i < 2000 && p.View.m_currentLine <= line; i++)
+        {
+            p.T.Step();
+            if (!p.View.TextBox.ActiveSelf) continue; // an action is running
+            if (!p.View.GameObject.GetComponent<TextController>()!.IsCompleteDisplayText) p.View.Tap();
+            else if (p.View.m_currentLine < line) p.View.Tap();
+            else break;
+        }
+        var before = p.View.charaImg.Picture;
+        Assert.StartsWith("Chara/nell_", before);
+        Assert.NotEqual(next, before);
+        Assert.Equal(1f, p.View.charaView.Alpha, 3);
+
+        p.View.Tap(); // asks for the line whose action changes the portrait
+        float least = 1;
+        bool dissolving = false;
+        for (int i = 0; i < 50; i++)
+        {
+            p.T.Step();
+            float front = p.View.charaImg.Color.A;
+            float back = p.View.charaImgBack.Picture is null ? 0 : p.View.charaImgBack.Color.A;
+            least = MathF.Min(least, (1 - (1 - front) * (1 - back)) * p.View.charaView.Alpha);
+            if (p.View.charaImg.Picture == next && p.View.charaImgBack.Picture == before && front > 0 && back > 0) dissolving = true;
+        }
+        Assert.True(dissolving, "the new expression comes up over the old one");
+        Assert.True(least > 0.9f, $"the figure faded to {least:0.00} during the change");
+        Assert.Equal(next, p.View.charaImg.Picture);
+        Assert.Null(p.View.charaImgBack.Picture);
+        Assert.Equal(1f, p.View.charaImg.Color.A, 3);
+        Assert.Equal(sd.txts[line], p.View.TextBox_text.Value);
+    }
 }
