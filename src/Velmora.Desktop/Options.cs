@@ -32,7 +32,8 @@ public sealed class Options
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles it while playing)
           --mute              no music and no sound effects
           --size WxH          window size in pixels (default: 540x960, smaller if the screen is)
-          --headless          no window and no sound: the game runs on a manual clock as fast as it can
+          --headless          no window and no sound: the game runs on a manual clock as fast as it can, told the
+                              network is up so that a script replays the same on any machine
           --play FILE         play an input script, one command a line (paths relative to the script's folder):
                                 wait SECONDS          let game time pass (up to 600)
                                 tap X Y               tap a point in design units (1080 x 1920, origin top left)
@@ -44,7 +45,7 @@ public sealed class Options
                                 until CONDITION within SECONDS   play on until it holds (fail after SECONDS)
                                 load-store FILE.json  replace the progress with a saved store
                                 save-store FILE.json  write the progress to a file
-                                include FILE          play another script's lines here
+                                include FILE          play another script's lines here (its quit ends only them)
                                 quit                  leave the game
                               conditions: key NAME = V, scene NAME, shown NODE/PATH, hidden NODE/PATH, log TEXT
                               blank lines and anything after a # are skipped; the game exits 0 after the last line,

@@ -88,7 +88,8 @@ public sealed class ScriptProblems
 /// <c>hidden PATH</c>, <c>log TEXT</c>.</para>
 /// <para>A <c>#</c> at the start of a line or after a space starts a comment. Lines end with LF, CRLF or CR. Paths are
 /// relative to the folder of the file the line is in. Includes are expanded when the script is read, so a bad line in
-/// an included file is reported with that file's name and line before anything runs.</para>
+/// an included file is reported with that file's name and line before anything runs; a <c>quit</c> in an included file
+/// ends that file's lines only.</para>
 /// </remarks>
 public sealed class PlayScript
 {
@@ -268,8 +269,13 @@ public sealed class PlayScript
         // the included file is named the way the including one was: relative to where the user is, if that was so
         var shown = Path.IsPathRooted(file) ? file : Path.Combine(Path.GetDirectoryName(name) ?? "", file);
         open.Push(full);
+        int start = steps.Count;
         ParseInto(shown, text, Path.GetDirectoryName(full)!, steps, problems, open);
         open.Pop();
+        // a quit in an included script ends that script's lines, not the run: a walkthrough that ends with quit can be
+        // played on its own and included by the next one (quits of deeper includes are already gone)
+        int quit = steps.FindIndex(start, st => st.Kind == StepKind.Quit);
+        if (quit >= 0) steps.RemoveRange(quit, steps.Count - quit);
     }
 
     static Condition? ParseCondition(string text, out string why)

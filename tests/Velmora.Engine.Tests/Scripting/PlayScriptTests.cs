@@ -115,6 +115,12 @@ public class PlayScriptTests
         Assert.Equal(Path.Combine(root, "parts"), s.Steps[3].Folder);
         Assert.Equal(Path.Combine(root, "parts", "deeper"), s.Steps[2].Folder);
 
+        // a quit in an included file ends its lines, not the run
+        File.WriteAllText(Path.Combine(root, "parts", "deeper", "b.play"), "key Enter\nquit\nkey Space\n");
+        s = PlayScript.Load(Path.Combine(root, "main.play"), out problems, "main.play");
+        Assert.Equal(new[] { "main.play:1", "parts/a.play:1", "parts/deeper/b.play:1", "parts/a.play:3", "main.play:3" }, s!.Steps.Select(c => c.Where));
+        Assert.Equal(StepKind.Quit, s.Steps[^1].Kind);
+
         // a bad line in an included file is reported with that file's name before anything runs
         File.WriteAllText(Path.Combine(root, "parts", "deeper", "b.play"), "key Enter\nfrobnicate\n");
         Assert.Null(PlayScript.Load(Path.Combine(root, "main.play"), out problems, "main.play"));
