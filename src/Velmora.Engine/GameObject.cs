@@ -47,6 +47,12 @@ public sealed class GameObject
     /// <summary>Uniform scale about the object's centre; children scale with it.</summary>
     public float Scale { get; set; } = 1f;
 
+    /// <summary>
+    /// Turn about the object's centre in degrees, clockwise on screen. The renderer turns the object's drawing and its
+    /// children's with it; placement and tap routing keep the unturned rectangle.
+    /// </summary>
+    public float Rotation { get; set; }
+
     public RectF LocalRect
     {
         get => new(x, y, Width, Height);

@@ -78,10 +78,17 @@ public static class Templates
                 }
                 else
                 {
-                    including.Push(n.Include);
-                    o = BuildNode(n.Include, inner.Root, res, problems, controllers, buttons, including);
-                    including.Pop();
-                    o.Name = n.Name;
+                    TemplateNode? innerRoot = null;
+                    try { innerRoot = inner.With(n.IncludeParams); }
+                    catch (TemplateException e) { problems.Add($"{where}: {e.Message}"); }
+                    if (innerRoot is null) o = new GameObject(n.Name);
+                    else
+                    {
+                        including.Push(n.Include);
+                        o = BuildNode(n.Include, innerRoot, res, problems, controllers, buttons, including);
+                        including.Pop();
+                        o.Name = n.Name;
+                    }
                 }
             }
         }
@@ -90,6 +97,7 @@ public static class Templates
         if (n.Rect is { } r) o.LocalRect = r;
         if (n.Tag is not null) o.Tag = n.Tag;
         if (n.Scale != 1) o.Scale = n.Scale;
+        if (n.Rotation != 0) o.Rotation = n.Rotation;
         if (!n.Active) o.SetActive(false);
 
         if (n.CanvasSort is { } sort) o.AddComponent(new Canvas { SortOrder = sort });

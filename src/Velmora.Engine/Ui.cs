@@ -100,8 +100,15 @@ public sealed class Button : Component
     public void ClearClickHandlers() => Click = null;
 }
 
-/// <summary>One element in drawing order with its resolved placement.</summary>
-public readonly record struct UiElement(GameObject Object, RectF Rect, float Alpha, bool Raycastable, bool Interactable, int CanvasOrder);
+/// <summary>
+/// One element in drawing order with its resolved placement. <see cref="Turn"/>, when set, is the drawing transform in
+/// design space that the turns (<see cref="GameObject.Rotation"/>) of the element and its parents add; tap routing
+/// ignores it.
+/// </summary>
+public readonly record struct UiElement(GameObject Object, RectF Rect, float Alpha, bool Raycastable, bool Interactable, int CanvasOrder)
+{
+    public System.Numerics.Matrix3x2? Turn { get; init; }
+}
 
 /// <summary>The shared walk of the interface tree, used for drawing and for tap routing alike.</summary>
 public static class UiTree
@@ -114,16 +121,23 @@ public static class UiTree
     {
         var list = new List<UiElement>(256);
         foreach (var root in world.Roots.ToArray())
-            Walk(root, 0, 0, 1, 1, true, true, 0, list);
+            Walk(root, 0, 0, 1, 1, true, true, 0, null, list);
         bool mixed = false;
         for (int i = 1; i < list.Count && !mixed; i++) mixed = list[i].CanvasOrder != list[0].CanvasOrder;
         return mixed ? list.OrderBy(e => e.CanvasOrder).ToList() : list;
     }
 
-    static void Walk(GameObject o, float ox, float oy, float parentScale, float alpha, bool ray, bool inter, int order, List<UiElement> list)
+    static void Walk(GameObject o, float ox, float oy, float parentScale, float alpha, bool ray, bool inter, int order,
+        System.Numerics.Matrix3x2? turn, List<UiElement> list)
     {
         if (!o.ActiveInHierarchy) return;
         var (rect, childScale) = o.Place(ox, oy, parentScale);
+        if (o.Rotation != 0)
+        {
+            var own = System.Numerics.Matrix3x2.CreateRotation(o.Rotation * MathF.PI / 180f,
+                new System.Numerics.Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2));
+            turn = turn is { } t ? own * t : own;
+        }
         var canvas = o.GetComponent<Canvas>();
         if (canvas is not null && canvas.IsActiveAndEnabled) order = canvas.SortOrder;
         var group = o.GetComponent<CanvasGroup>();
@@ -133,10 +147,10 @@ public static class UiTree
             ray &= group.BlocksRaycasts;
             inter &= group.Interactable;
         }
-        list.Add(new UiElement(o, rect, alpha, ray, inter, order));
+        list.Add(new UiElement(o, rect, alpha, ray, inter, order) { Turn = turn });
         var children = o.Children;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], rect.X, rect.Y, childScale, alpha, ray, inter, order, list);
+            Walk(children[i], rect.X, rect.Y, childScale, alpha, ray, inter, order, turn, list);
     }
 
     /// <summary>The topmost element under a point (design units) that takes taps, or null.</summary>

@@ -46,9 +46,18 @@ public sealed class Renderer : IDisposable
         {
             if (e.Alpha <= 0.001f) continue;
             var img = e.Object.GetComponent<Image>();
-            if (img is not null && img.IsActiveAndEnabled) DrawImage(canvas, img, e.Rect, e.Alpha, scale);
             var txt = e.Object.GetComponent<Velmora.Engine.Text>();
-            if (txt is not null && txt.IsActiveAndEnabled) Text.Draw(canvas, txt, e.Rect, e.Alpha);
+            bool drawsImage = img is not null && img.IsActiveAndEnabled, drawsText = txt is not null && txt.IsActiveAndEnabled;
+            if (!drawsImage && !drawsText) continue;
+            if (e.Turn is { } m)
+            {
+                canvas.Save();
+                var turn = new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+                canvas.Concat(in turn);
+            }
+            if (drawsImage) DrawImage(canvas, img!, e.Rect, e.Alpha, scale);
+            if (drawsText) Text.Draw(canvas, txt!, e.Rect, e.Alpha);
+            if (e.Turn is not null) canvas.Restore();
         }
         canvas.Restore();
     }

@@ -160,4 +160,137 @@ public class TemplateTests
         Assert.Null(world.Resources.PictureFile("Item/item_999"));
         Assert.Equal(3, capture.Lines.Count);
     }
+
+    /// <summary>A room-like controller: dials bound by index and an array over repeated children.</summary>
+    const string Widget = """
+        name: Dials
+        params: { count: 4, x: 160, pitch: 200, up: Up, label: "▲" }
+        children:
+          - name: ups
+            children:
+              - name: up$i
+                repeat: { count: $count, step: [$pitch, 0] }
+                rect: [$x, 420, 160, 120]
+                tap: { op: $up, arg: $i }
+                text: "$label${i + 1}"
+          - name: input_txts
+            children:
+              - name: dial
+                repeat: { count: $count, step: [$pitch, 0] }
+                rect: [$x, 560, 160, 200]
+                text: "0"
+        """;
+
+    [Fact]
+    public void An_included_widget_takes_params_repeats_its_nodes_and_binds_taps_and_arrays_to_the_room()
+    {
+        const string room = """
+            name: Room
+            components: [DialRoom]
+            children:
+              - name: zoomView
+                children:
+                  - name: lock
+                    rect: [0, 0, 1080, 1400]
+                    template: Prefab/Widgets/Dials
+                    params: { count: 6, x: 90, pitch: 154, up: Right }
+            """;
+        using var assets = new TempAssets().Add("Prefab/Widgets/Dials.yaml", Widget).Add("Prefab/Room.yaml", room);
+        var res = assets.Store();
+        var built = Templates.Build(res.LoadTemplate("Prefab/Room")!, res);
+        Assert.Empty(built.Problems);
+        var c = built.Root.GetComponent<DialRoom>()!;
+        Assert.Equal(new[] { "dial0", "dial1", "dial2", "dial3", "dial4", "dial5" }, c.input_txts.Select(t => t.GameObject.Name));
+        var ups = built.Root.Find("zoomView/lock/ups")!.Children;
+        Assert.Equal(new[] { 90f, 244f, 398f, 552f, 706f, 860f }, ups.Select(u => u.LocalRect.X));
+        Assert.Equal("▲6", ups[5].GetComponent<Text>()!.Value);
+        Assert.Equal("up5", ups[5].Name);
+
+        var world = new World(res);
+        world.Add(built.Root);
+        world.Input.TapNow(860 + 80, 420 + 60);
+        Assert.Equal(("Right", 5), c.Last);
+
+        // built on its own, the widget uses its defaults: four dials calling Up
+        var alone = Templates.Build(res.LoadTemplate("Prefab/Widgets/Dials")!, res);
+        Assert.Equal(4, alone.Root.Find("input_txts")!.Children.Count);
+        Assert.Equal(360f, alone.Root.Find("ups/up1")!.LocalRect.X);
+    }
+
+    [Fact]
+    public void Each_repeats_over_letters_and_wraps_into_rows()
+    {
+        const string yaml = """
+            name: Keyboard
+            children:
+              - name: keys
+                children:
+                  - name: key
+                    repeat: { each: abcdefghijklmnopqrstuvwxyz, step: [144, 0], wrap: 7, wrap_step: [0, 144] }
+                    rect: [44, 420, 128, 128]
+                    text: $item
+                    rotation: ${i * 45 % 360}
+              - name: persons
+                children:
+                  - name: p$n
+                    repeat: { each: [甲, 乙], as: n }
+                    text: "$item:$n$$"
+            """;
+        var root = TemplateParser.Parse("Prefab/K", yaml).Root;
+        var keys = root.Children[0].Children;
+        Assert.Equal(26, keys.Count);
+        Assert.Equal(("key0", "a"), (keys[0].Name, keys[0].Text!.Value));
+        Assert.Equal(("key25", "z"), (keys[25].Name, keys[25].Text!.Value));
+        // key 9 ("j") is column 2 of row 1; key 21 ("v") column 0 of row 3
+        Assert.Equal(new RectF(44 + 288, 420 + 144, 128, 128), keys[9].Rect);
+        Assert.Equal(new RectF(44, 420 + 432, 128, 128), keys[21].Rect);
+        Assert.Equal(315f, keys[7].Rotation);
+        Assert.Equal(new[] { ("p0", "甲:0$"), ("p1", "乙:1$") }, root.Children[1].Children.Select(c => (c.Name, c.Text!.Value)));
+    }
+
+    [Theory]
+    [InlineData("name: A\ntext: $nope", "unknown parameter '$nope'")]
+    [InlineData("name: A\nparams: { n: x }\nrect: [\"${n * 2}\", 0, 1, 1]", "'$n' is 'x', not a number")]
+    [InlineData("name: A\ntext: \"cost $\"", "a lone '$'")]
+    [InlineData("name: A\ntext: \"${1 +}\"", "ends too soon")]
+    [InlineData("name: A\ntext: \"${4 / (2 - 2)}\"", "division by zero")]
+    [InlineData("name: A\nrepeat: { count: 2 }", "the root of a template cannot repeat")]
+    [InlineData("name: A\nchildren:\n  - { name: b, repeat: { count: 2, each: [x, y] } }", "either count or each")]
+    [InlineData("name: A\nchildren:\n  - { name: b, repeat: { count: -1 } }", "outside 0 to 1000")]
+    [InlineData("name: A\nchildren:\n  - { name: b, repeat: { count: 2, stride: [1, 0] } }", "not 'stride'")]
+    [InlineData("name: A\nchildren:\n  - { name: b, repeat: { count: 2, step: [10, 0] } }", "needs a rect")]
+    [InlineData("name: A\nchildren:\n  - { name: b, repeat: { count: 2 } }\n  - { name: b1 }", "two children named 'b1'")]
+    [InlineData("name: A\nchildren:\n  - { name: b, params: { x: 1 } }", "includes no template")]
+    public void Mistakes_in_repeats_and_params_fail_with_the_file_and_line(string yaml, string expected)
+    {
+        var e = Assert.Throws<TemplateException>(() => TemplateParser.Parse("Prefab/X", yaml));
+        Assert.Contains(expected, e.Message);
+        Assert.StartsWith("Prefab/X:", e.Message);
+    }
+
+    [Fact]
+    public void A_param_the_included_template_does_not_declare_is_a_problem_of_the_includer()
+    {
+        const string room = """
+            name: Room
+            components: [DialRoom]
+            children:
+              - { name: lock, template: Prefab/Widgets/Dials, params: { cuont: 6 } }
+              - { name: other, template: Prefab/Widgets/Dials, params: { count: many } }
+            """;
+        using var assets = new TempAssets().Add("Prefab/Widgets/Dials.yaml", Widget).Add("Prefab/Room.yaml", room);
+        var res = assets.Store();
+        var built = Templates.Build(res.LoadTemplate("Prefab/Room")!, res);
+        Assert.Contains(built.Problems, p => p.StartsWith("Prefab/Room:4 'lock'") && p.Contains("takes no parameter 'cuont'"));
+        Assert.Contains(built.Problems, p => p.StartsWith("Prefab/Room:5 'other'") && p.Contains("'many' is not a whole number"));
+    }
 }
+
+public sealed class DialRoom : Component
+{
+    public Text[] input_txts = null!;
+    [NotBound] public (string, int) Last;
+    public void Up(int i) => Last = ("Up", i);
+    public void Right(int i) => Last = ("Right", i);
+}
+

@@ -55,6 +55,32 @@ public class RenderTests
     }
 
     [Fact]
+    public void A_turned_object_is_drawn_turned_about_its_centre_and_its_children_turn_with_it()
+    {
+        // a tall bar and, as its child, a small square at its top; turned 90 degrees clockwise the bar lies flat
+        // and the square comes to its right end
+        var world = WorldWith(("bar", new RectF(520, 760, 40, 400), o =>
+        {
+            o.AddComponent(new Image { Color = new Color(1, 0, 0) });
+            o.Rotation = 90;
+            var tip = Child(o);
+            tip.LocalRect = new RectF(0, 0, 40, 40);
+            tip.AddComponent(new Image { Color = new Color(0, 0, 1) });
+        }));
+        using var bmp = Draw(world, 1080, 1920);
+        Assert.Equal(SKColors.Black, bmp.GetPixel(540, 780));   // where the unturned bar's top was
+        Assert.Equal(SKColors.Red, bmp.GetPixel(400, 960));     // the flat bar, left part
+        Assert.Equal(SKColors.Blue, bmp.GetPixel(720, 960));    // the square, carried round to the right end
+        Assert.Equal(SKColors.Black, bmp.GetPixel(540, 1140));
+        static GameObject Child(GameObject parent)
+        {
+            var child = new GameObject("tip");
+            child.SetParent(parent);
+            return child;
+        }
+    }
+
+    [Fact]
     public void Text_is_drawn_and_the_typewriter_reveals_only_the_first_characters()
     {
         int Ink(int visible)
