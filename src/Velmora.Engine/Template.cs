@@ -44,6 +44,9 @@ public sealed class TemplateNode
     public List<string> Keys = new();
     public float? Alpha;
     public bool Block;
+
+    /// <summary>Where the children of a node that includes this template go (at most one per template; else its root).</summary>
+    public bool Slot;
     public float Scale = 1;
 
     /// <summary>Turn of the object's drawing about its centre, in degrees clockwise.</summary>
@@ -121,6 +124,7 @@ public sealed class Template
 ///     rotation: 45                     # degrees clockwise, about the centre (drawing only; taps use the plain rectangle)
 ///     components: [TitleManager]
 ///     template: Prefab/UIParts/Dialog  # an instance of another template here
+///     slot: true                       # in a template that others include: their node's children go here (else under the root)
 /// </code>
 /// Repeated nodes and parameters:
 /// <code>
@@ -153,7 +157,7 @@ public static class TemplateParser
     static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "name", "rect", "image", "color", "radius", "border", "border_width", "preserve_aspect", "text", "active", "tag",
-        "tap", "keys", "alpha", "block", "scale", "rotation", "canvas", "components", "props", "template", "params", "repeat", "children",
+        "tap", "keys", "alpha", "block", "slot", "scale", "rotation", "canvas", "components", "props", "template", "params", "repeat", "children",
     };
 
     /// <summary>The most copies one repeat makes; a larger count is a mistake in the data.</summary>
@@ -185,8 +189,14 @@ public static class TemplateParser
     {
         if (root.Children.ContainsKey(new YamlScalarNode("repeat")))
             throw new TemplateException($"{path}:{root.Start.Line}: the root of a template cannot repeat");
-        return new Reader(path, scope).Node(root, isRoot: true);
+        var node = new Reader(path, scope).Node(root, isRoot: true);
+        var slots = Flatten(node).Where(n => n.Slot).ToList();
+        if (slots.Count > 1)
+            throw new TemplateException($"{path}:{slots[1].Line}: a second slot ('{slots[1].Name}'; the first is '{slots[0].Name}')");
+        return node;
     }
+
+    static IEnumerable<TemplateNode> Flatten(TemplateNode n) => n.Children.SelectMany(Flatten).Prepend(n);
 
     static bool IsName(string s) => s.Length > 0 && (char.IsAsciiLetter(s[0]) || s[0] == '_') && s.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
 
@@ -225,6 +235,7 @@ public static class TemplateParser
                     case "keys": node.Keys = Strings(v); break;
                     case "alpha": node.Alpha = Float(v); break;
                     case "block": node.Block = Bool(v); break;
+                    case "slot": node.Slot = Bool(v); break;
                     case "scale": node.Scale = Float(v); break;
                     case "rotation": node.Rotation = Float(v); break;
                     case "canvas":

@@ -56,11 +56,13 @@ public static class Templates
         return new BuiltTemplate(root, problems);
     }
 
+    /// <param name="slots">collects the nodes of this template marked as the slot for an includer's children</param>
     static GameObject BuildNode(string path, TemplateNode n, ResourceStore res, List<string> problems, List<Component> controllers,
-        List<(GameObject, TapAction, string)> buttons, Stack<string> including)
+        List<(GameObject, TapAction, string)> buttons, Stack<string> including, List<GameObject>? slots = null)
     {
         string where = $"{path}:{n.Line} '{n.Name}'";
         GameObject o;
+        GameObject? childParent = null;
         if (n.Include is not null)
         {
             if (including.Contains(n.Include))
@@ -84,10 +86,12 @@ public static class Templates
                     if (innerRoot is null) o = new GameObject(n.Name);
                     else
                     {
+                        var innerSlots = new List<GameObject>();
                         including.Push(n.Include);
-                        o = BuildNode(n.Include, innerRoot, res, problems, controllers, buttons, including);
+                        o = BuildNode(n.Include, innerRoot, res, problems, controllers, buttons, including, innerSlots);
                         including.Pop();
                         o.Name = n.Name;
+                        if (innerSlots.Count > 0) childParent = innerSlots[0];
                     }
                 }
             }
@@ -102,10 +106,21 @@ public static class Templates
 
         if (n.CanvasSort is { } sort) o.AddComponent(new Canvas { SortOrder = sort });
         if (n.Alpha is { } a) o.AddComponent(new CanvasGroup { Alpha = a });
-        if (n.Picture is not null || n.Color is not null || n.Block || n.Border is not null)
+        if (n.Slot) slots?.Add(o);
+        if (n.Picture is not null && !res.HasPicture(n.Picture))
+            problems.Add($"{where}: picture {n.Picture} has no file ({n.Picture}.svg)");
+        if (o.GetComponent<Image>() is { } own && n.Include is not null)
         {
-            if (n.Picture is not null && !res.HasPicture(n.Picture))
-                problems.Add($"{where}: picture {n.Picture} has no file ({n.Picture}.svg)");
+            // an included root's picture: the including node changes only what it names, and may make it block taps
+            if (n.Picture is not null) own.Picture = n.Picture;
+            if (n.Color is { } col) own.Color = col;
+            if (n.Radius != 0) own.CornerRadius = n.Radius;
+            if (n.Border is { } bc) { own.BorderColor = bc; own.BorderWidth = Math.Max(1, n.BorderWidth); }
+            if (n.PreserveAspect) own.PreserveAspect = true;
+            own.RaycastTarget |= n.Block;
+        }
+        else if (n.Picture is not null || n.Color is not null || n.Block || n.Border is not null)
+        {
             o.AddComponent(new Image
             {
                 Picture = n.Picture,
@@ -119,11 +134,9 @@ public static class Templates
         }
         if (n.Text is { } ts)
         {
-            o.AddComponent(new Text
-            {
-                Value = ts.Value, FontSize = ts.Size, Color = ts.Color, Align = ts.Align, VAlign = ts.VAlign, Bold = ts.Bold,
-                LineSpacing = ts.LineSpacing, LetterSpacing = ts.Tracking, OutlineColor = ts.Outline ?? Color.Clear, OutlineWidth = ts.OutlineWidth,
-            });
+            var t = o.GetComponent<Text>() ?? (Text)o.AddComponent(new Text());
+            t.Value = ts.Value; t.FontSize = ts.Size; t.Color = ts.Color; t.Align = ts.Align; t.VAlign = ts.VAlign; t.Bold = ts.Bold;
+            t.LineSpacing = ts.LineSpacing; t.LetterSpacing = ts.Tracking; t.OutlineColor = ts.Outline ?? Color.Clear; t.OutlineWidth = ts.OutlineWidth;
         }
         if (n.Tap is not null || n.Keys.Count > 0)
         {
@@ -142,8 +155,8 @@ public static class Templates
         foreach (var (name, value, line) in n.Props) SetProp(o, name, value, $"{path}:{line} '{n.Name}'", problems);
         foreach (var child in n.Children)
         {
-            var co = BuildNode(path, child, res, problems, controllers, buttons, including);
-            co.SetParent(o);
+            var co = BuildNode(path, child, res, problems, controllers, buttons, including, slots);
+            co.SetParent(childParent ?? o);
         }
         return o;
     }

@@ -284,6 +284,58 @@ public class TemplateTests
         Assert.Contains(built.Problems, p => p.StartsWith("Prefab/Room:4 'lock'") && p.Contains("takes no parameter 'cuont'"));
         Assert.Contains(built.Problems, p => p.StartsWith("Prefab/Room:5 'other'") && p.Contains("'many' is not a whole number"));
     }
+
+    [Fact]
+    public void An_includers_children_go_into_the_slot_and_its_looks_change_the_included_root()
+    {
+        const string frame = """
+            name: Frame
+            rect: [0, 0, 1080, 1400]
+            color: "#101010"
+            block: true
+            children:
+              - { name: content, rect: [0, 0, 1080, 1400], slot: true }
+              - { name: back, rect: [380, 1240, 320, 104], tap: HidezoomView, keys: [Escape] }
+            """;
+        const string room = """
+            name: Room
+            components: [ZoomRoom]
+            children:
+              - name: zoomView
+                template: Prefab/Frame
+                color: "#203040"
+                children:
+                  - { name: zoomView_bg01, rect: [0, 0, 1080, 1400], color: "#ffffff", tap: Open }
+            """;
+        using var assets = new TempAssets().Add("Prefab/Frame.yaml", frame).Add("Prefab/Room.yaml", room);
+        var res = assets.Store();
+        var built = Templates.Build(res.LoadTemplate("Prefab/Room")!, res);
+        Assert.Empty(built.Problems);
+        var zoom = built.Root.Find("zoomView")!;
+        Assert.Equal(new[] { "content", "back" }, zoom.Children.Select(c => c.Name));
+        Assert.NotNull(zoom.Find("content/zoomView_bg01"));
+        var image = Assert.Single(zoom.Components.OfType<Image>());
+        Assert.Equal((Color.Parse("#203040"), true), (image.Color, image.RaycastTarget));
+
+        var world = new World(res);
+        world.Add(built.Root);
+        var c = built.Root.GetComponent<ZoomRoom>()!;
+        world.Input.TapNow(540, 1290);          // the back plate lies above the content
+        Assert.Equal("HidezoomView", c.Last);
+        world.Input.TapNow(540, 600);
+        Assert.Equal("Open", c.Last);
+
+        var twoSlots = frame.Replace("tap: HidezoomView,", "slot: true, tap: HidezoomView,");
+        var e = Assert.Throws<TemplateException>(() => TemplateParser.Parse("Prefab/F2", twoSlots));
+        Assert.Contains("a second slot ('back'", e.Message);
+    }
+}
+
+public sealed class ZoomRoom : Component
+{
+    [NotBound] public string Last = "";
+    public void HidezoomView() => Last = nameof(HidezoomView);
+    public void Open() => Last = nameof(Open);
 }
 
 public sealed class DialRoom : Component
