@@ -245,10 +245,13 @@ public sealed class ButtleSceneManager : SceneController
 
     // ---- HUD modes -------------------------------------------------------------------
 
+    PlayModeObj? Hud => PlayMode.GetComponent<PlayModeObj>();
+
     public void ShowDefaultMode()
     {
         questionView.SetActive(false);
         PlayMode.SetActive(true);
+        Hud?.ShowDefaultMode();
         itemManager.SetActive(true);
     }
 
@@ -256,12 +259,14 @@ public sealed class ButtleSceneManager : SceneController
     {
         questionView.SetActive(true);
         PlayMode.SetActive(true);
+        Hud?.ShowPopMode();
         itemManager.SetActive(true);
     }
 
     public void HideAllParts()
     {
         questionView.SetActive(false);
+        Hud?.HideAllParts();
         PlayMode.SetActive(false);
         itemManager.SetActive(false);
         itemselectView.SetActive(false);

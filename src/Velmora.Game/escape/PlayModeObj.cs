@@ -23,7 +23,14 @@ public sealed class PlayModeObj : Component
     public GameObject MoveParts_Right = null!;
     public GameObject[] menuBtns = null!;
 
+    [Optional] public Text? stage_title;
+
     [NotBound] public bool isMoveStatus;
+
+    /// <summary>Layout values: whether this scene has the room arrows and the item, hint and menu buttons, and a fixed title.</summary>
+    public bool arrows = true;
+    public bool buttons = true;
+    public string title = "";
 
     public const string ST07_01_UNLOCK = "ST07_01_UNLOCK";
     public const string ST07_02_UNLOCK = "ST07_02_UNLOCK";
@@ -36,6 +43,17 @@ public sealed class PlayModeObj : Component
         ShowItemView = null;
         ShowMenu = null;
         ShowHint = null;
+    }
+
+    protected override void Awake()
+    {
+        if (!buttons)
+        {
+            foreach (var b in menuBtns) b.SetActive(false);
+            if (stage_title is not null) stage_title.GameObject.LocalRect = new RectF(40, 0, 1000, Title.LocalRect.Height);
+        }
+        if (!arrows) MoveParts.SetActive(false);
+        if (title.Length > 0 && stage_title is not null) stage_title.Value = title;
     }
 
     // ---- buttons ------------------------------------------------------------------------
@@ -75,7 +93,7 @@ public sealed class PlayModeObj : Component
     public void ShowDefaultMode()
     {
         isMoveStatus = true;
-        MoveParts.SetActive(true);
+        MoveParts.SetActive(arrows);
         GameObject.SetActive(true);
     }
 
