@@ -37,16 +37,18 @@ public static class ScriptPlay
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, name);
         File.WriteAllText(path, text);
-        return Play(path, snapshots, null, name);
+        return Play(path, snapshots, null, null, name);
     }
 
-    public static Result Play(string path, Func<World, Action<string>>? snapshots = null, Action<string>? report = null, string? name = null)
+    /// <param name="afterReset">Runs once class-wide state has been put back, before the game starts (to listen to class-wide events).</param>
+    public static Result Play(string path, Func<World, Action<string>>? snapshots = null, Action<string>? report = null, Action? afterReset = null, string? name = null)
     {
         name ??= DisplayName(path);
         var script = PlayScript.Load(path, out var problems, name);
         if (script is null) Assert.Fail(string.Join("\n", problems.Report()));
 
         GameBoot.ResetClassState();
+        afterReset?.Invoke();
         Log.ResetOnce();
         Log.Enabled = true;
         bool echo = Log.EchoToStderr;

@@ -34,6 +34,15 @@ public abstract class StageScene : Component
     /// <summary>The entries of the answer table, (room, event id).</summary>
     public IReadOnlyCollection<(int room, int id)> Entries => table.Keys;
 
+    /// <summary>The entries of a stage controller's answer table, read without a world (nothing runs).</summary>
+    public static IReadOnlyCollection<(int room, int id)> EntriesOf(Type stageController)
+    {
+        var scene = (StageScene)Activator.CreateInstance(stageController)!;
+        var t = new Dictionary<(int, int), Action>();
+        scene.Answers(new AnswerTable(t));
+        return t.Keys;
+    }
+
     protected void Listen(Action<int> handler, Action<Action<int>> add, Action<Action<int>> remove) => events.Listen(handler, add, remove);
 
     protected override void Awake()
