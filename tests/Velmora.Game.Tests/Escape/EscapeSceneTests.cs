@@ -87,16 +87,16 @@ public class EscapeSceneTests
         Tap(Hud + "MoveParts/MoveParts_Right");
         Tap(Rooms + "Stage1_2/Sheet");
         Tap(ItemBox + "itemBgList/bg00");
-        Tap(Rooms + "Stage1_2/zoomView/zoomView_bg01/BlankSheet");
+        Tap(Rooms + "Stage1_2/zoomView/contents/zoomView_bg01/BlankSheet");
         Assert.True(Util.IsKeyOne("ST01_02_USE_MATCH"));
         Assert.Equal(101, e.FinishPop());
-        Tap(Rooms + "Stage1_2/zoomView/Back");
+        Tap(Rooms + "Stage1_2/zoomView/back");
         // room 3: the suggestion box 0317
         Tap(Hud + "MoveParts/MoveParts_Right");
         Assert.Equal("Stage1_3", e.Room);
         Tap(Rooms + "Stage1_3/SuggestionBox");
         foreach (var (dial, n) in new[] { (1, 3), (2, 1), (3, 7) })
-            for (int k = 0; k < n; k++) Tap(Rooms + $"Stage1_3/zoomView/zoomView_bg01/Up{dial}");
+            for (int k = 0; k < n; k++) Tap(Rooms + $"Stage1_3/zoomView/contents/zoomView_bg01/dials/ups/up{dial}");
         Assert.True(Util.IsKeyOne("ST01_03_UNLOCK"));
         Assert.Equal(102, e.FinishPop());
         e.T.Run(2.1f);
@@ -107,7 +107,7 @@ public class EscapeSceneTests
         Tap(Hud + "MoveParts/MoveParts_Left");
         Tap(Rooms + "Stage1_2/Padlock");
         foreach (var (dial, n) in new[] { (0, 14), (1, 15), (2, 4), (3, 13) })
-            for (int k = 0; k < n; k++) Tap(Rooms + $"Stage1_2/zoomView/zoomView_bg03/Up{dial}");
+            for (int k = 0; k < n; k++) Tap(Rooms + $"Stage1_2/zoomView/contents/zoomView_bg03/dials/ups/up{dial}");
         Assert.True(Util.IsKeyOne("ST01_02_UNLOCK"));
         e.T.Run(2.1f);
         Assert.False(e.M.GetStageObj()!.Find("zoomView")!.ActiveSelf);
