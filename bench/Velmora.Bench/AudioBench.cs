@@ -7,13 +7,16 @@ namespace Velmora.Bench;
 /// <summary>
 /// The cost of the game's sound, on one core: ten seconds of a music track synthesised from its score with the
 /// soundfont, and making every sound effect from its recipe (what start-up does). Divide the seconds of sound by
-/// the mean time for the multiple of real time.
+/// the mean time for the multiple of real time. <see cref="EffectBankAtStartUp"/> is the whole bank as start-up makes
+/// it (in parallel, from a recipe text not made before); it should stay well under a second and a half.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioBench
 {
     MusicLibrary music = null!;
     List<KeyValuePair<string, EffectRecipe>> recipes = null!;
+    string recipeText = "";
+    int fresh;
     readonly float[] block = new float[1024 * 2];
 
     [GlobalSetup]
@@ -23,7 +26,8 @@ public class AudioBench
         var font = SoundFonts.Locate(null) ?? throw new InvalidOperationException("no General MIDI soundfont on this machine");
         music = new MusicLibrary(BenchAssets.Root, new SoundFontSource(font));
         music.Font.Get();
-        recipes = EffectRecipes.Parse(File.ReadAllText(Path.Combine(BenchAssets.Root, EffectRecipes.FileName)));
+        recipeText = File.ReadAllText(Path.Combine(BenchAssets.Root, EffectRecipes.FileName));
+        recipes = EffectRecipes.Parse(recipeText);
         double seconds = recipes.Sum(r => EffectSynth.Render(r.Key, r.Value).LengthSeconds);
         Console.WriteLine($"// {recipes.Count} effects, {seconds:0.00} s of sound in all");
     }
@@ -47,4 +51,8 @@ public class AudioBench
         foreach (var (name, recipe) in recipes) frames += EffectSynth.Render(name, recipe).Frames;
         return frames;
     }
+
+    /// <summary>The effect bank as the game makes it at start-up; each call gets a text not seen before, so nothing is cached.</summary>
+    [Benchmark]
+    public int EffectBankAtStartUp() => EffectBank.FromText(recipeText + "\n# fresh " + (++fresh) + "\n").Clips.Count;
 }

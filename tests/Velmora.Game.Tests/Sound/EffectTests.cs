@@ -71,13 +71,15 @@ public sealed class EffectTests
         else Assert.True(low <= share, $"{name}: {low:0.00} of its energy below {cutoff} Hz");
     }
 
+    /// <summary>(How long it takes is measured in bench/, AudioBench.EffectBankAtStartUp.)</summary>
     [Fact]
-    public void Making_the_effects_is_quick()
+    public void A_recipe_text_not_made_before_is_really_synthesised_into_every_effect()
     {
         var text = File.ReadAllText(Path.Combine(RepoPaths.Assets, EffectRecipes.FileName));
-        var bank = EffectBank.FromText(text + "\n# fresh\n");   // a text not made before: really synthesised
+        var bank = EffectBank.FromText(text + "\n# fresh\n");
+        Assert.NotSame(Bank, bank);
         Assert.Equal(SEConst.Effects.Length, bank.Clips.Count);
-        Assert.True(bank.BuildMilliseconds < 1500, $"{bank.BuildMilliseconds} ms");
+        Assert.All(SEConst.Effects, name => Assert.True(Bank.Get(name)!.Samples.SequenceEqual(bank.Get(name)!.Samples), name + " came out differently"));
     }
 
     [SkippableFact]
