@@ -32,6 +32,11 @@ public class StageSelectTests
         var shown = Enumerable.Range(1, 10).Where(st => m.btns[st - 1].ActiveSelf).ToArray();
         Assert.Equal(open, shown);
         Assert.Equal(open, Enumerable.Range(1, 10).Where(st => m.texts[st - 1].ActiveSelf).ToArray());
+        // every other stage shows its locked plate, and each cleared one its mark
+        Assert.Equal(Enumerable.Range(1, 10).Except(open), Enumerable.Range(1, 10).Where(st => m.locks[st - 1].ActiveSelf));
+        Assert.Equal(cleared, Enumerable.Range(1, 10).Where(st => m.clears[st - 1].ActiveSelf).ToArray());
+        foreach (var st in Enumerable.Range(2, 9))
+            Assert.Equal($"ステージ{st - 1}のクリアで開きます", m.locks[st - 1].Find("Note")!.GetComponent<Text>()!.Value);
         for (int st = 1; st <= 10; st++)
             Assert.Equal("StageSelect/stage" + Util.TwoDigits(st), m.texts[st - 1].GetComponent<Image>()!.Picture);
         Assert.False(m.cover.ActiveSelf);

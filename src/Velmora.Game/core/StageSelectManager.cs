@@ -17,6 +17,12 @@ public sealed class StageSelectManager : SceneController
     public GameObject cover = null!;
     public GameObject[] btns = Array.Empty<GameObject>();
     public GameObject[] texts = Array.Empty<GameObject>();
+
+    /// <summary>The locked look of each stage's plate, shown while its button is hidden.</summary>
+    public GameObject[] locks = Array.Empty<GameObject>();
+
+    /// <summary>The cleared mark of each stage, shown once the stage is cleared.</summary>
+    public GameObject[] clears = Array.Empty<GameObject>();
     public GameObject bg = null!;
 
     /// <summary>A stage or back has been chosen: the screen is on its way out and takes no other choice.</summary>
@@ -37,7 +43,10 @@ public sealed class StageSelectManager : SceneController
     /// <summary>The picture name of a stage's name plate ("stage07").</summary>
     public static string PlateName(int stage) => "stage" + Util.TwoDigits(stage);
 
-    /// <summary>Shows the buttons of stage 1 and of every stage whose previous stage is cleared, with their plates.</summary>
+    /// <summary>
+    /// Shows the buttons of stage 1 and of every stage whose previous stage is cleared, with their plates; the other
+    /// stages show their locked plate, and every cleared stage its mark.
+    /// </summary>
     public void LoadStage()
     {
         for (int i = 0; i < btns.Length; i++)
@@ -45,6 +54,8 @@ public sealed class StageSelectManager : SceneController
             Log.Debug("Util.isClearStage " + i);
             bool open = i == 0 || Util.isClearStage(i);
             btns[i].SetActive(open);
+            if (i < locks.Length) locks[i].SetActive(!open);
+            if (i < clears.Length) clears[i].SetActive(Util.isClearStage(i + 1));
             if (i >= texts.Length) continue;
             texts[i].SetActive(open);
             var plate = texts[i].GetComponent<Image>();
@@ -86,6 +97,8 @@ public sealed class StageSelectManager : SceneController
         if (Guarded) return;
         var parts = new List<GameObject?> { cover, canvasUI?.GameObject, bg };
         parts.AddRange(texts);
+        parts.AddRange(locks);
+        parts.AddRange(clears);
         parts.AddRange(btns);
         DestroyParts(parts);
     }
