@@ -17,18 +17,14 @@ public sealed unsafe class WindowHost : IDisposable
     SDL_Window* window;
     SDL_Renderer* renderer;
     SDL_Texture* texture;
-    SDL_AudioStream* audio;
+    AudioDevice? audio;
     int pixelW, pixelH;
     byte[] pixels = Array.Empty<byte>();
     GCHandle pinned;
     SKSurface? surface;
     (float x, float y)? pressAt;
     bool fullscreen;
-    double silentCarry;
-    float[] mix = new float[8192];
-
-    /// <summary>How far ahead of the device the mixer keeps the queue, in seconds.</summary>
-    const double AudioLead = 0.08;
+    double audioCarry;
 
     WindowHost(GameSession session) { this.session = session; }
 
@@ -104,19 +100,11 @@ public sealed unsafe class WindowHost : IDisposable
 
     void OpenAudio()
     {
-        if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
-        {
-            Log.Warn($"no audio device ({SDL_GetError()}); the game plays silently");
-            return;
-        }
-        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = Mixer.SampleRate };
-        audio = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, null, IntPtr.Zero);
-        if (audio == null)
-        {
-            Log.Warn($"no audio device ({SDL_GetError()}); the game plays silently");
-            return;
-        }
-        SDL_ResumeAudioStreamDevice(audio);
+        var mixer = session.World.Mixer;
+        if (mixer.Muted) return; // no one listens: the players move on without making sound
+        var voices = new VoiceMixer();
+        audio = AudioDevice.Open(voices);
+        if (audio is not null) mixer.Output = voices;
     }
 
     void Resize()
@@ -150,6 +138,7 @@ public sealed unsafe class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
         bool first = true;
+        var stall = StallForTest.FromEnvironment();
         while (!session.Finished)
         {
             if (!PumpEvents()) { session.Finish(0); break; }
@@ -160,6 +149,7 @@ public sealed unsafe class WindowHost : IDisposable
             session.Frame(dt);
             FeedAudio(dt);
             Present();
+            stall?.At(clock.Elapsed.TotalSeconds);
             if (first)
             {
                 first = false;
@@ -168,6 +158,33 @@ public sealed unsafe class WindowHost : IDisposable
             }
         }
         return session.ExitCode;
+    }
+
+    /// <summary>
+    /// VELMORA_TEST_STALL="SECONDS:MILLISECONDS" stalls the main loop once, that many seconds after the window opened,
+    /// for that long: the sound test checks that the music does not stop with it.
+    /// </summary>
+    sealed class StallForTest
+    {
+        double at;
+        int ms;
+
+        public static StallForTest? FromEnvironment()
+        {
+            var v = Environment.GetEnvironmentVariable("VELMORA_TEST_STALL")?.Split(':');
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            if (v is not { Length: 2 } || !double.TryParse(v[0], System.Globalization.NumberStyles.Float, inv, out var at) ||
+                !int.TryParse(v[1], System.Globalization.NumberStyles.None, inv, out var ms)) return null;
+            return new StallForTest { at = at, ms = ms };
+        }
+
+        public void At(double seconds)
+        {
+            if (ms <= 0 || seconds < at) return;
+            Log.Warn($"stalling the main loop for {ms} ms (VELMORA_TEST_STALL)");
+            Thread.Sleep(ms);
+            ms = 0;
+        }
     }
 
     bool PumpEvents()
@@ -249,24 +266,8 @@ public sealed unsafe class WindowHost : IDisposable
         if (name is not null) session.World.Input.QueueKey(name);
     }
 
-    void FeedAudio(float dt)
-    {
-        var mixer = session.World.Mixer;
-        if (audio == null)
-        {
-            mixer.Discard(dt, ref silentCarry);
-            return;
-        }
-        int queuedBytes = SDL_GetAudioStreamQueued(audio);
-        if (queuedBytes < 0) queuedBytes = 0;
-        int queuedFrames = queuedBytes / 8;
-        int wanted = (int)(AudioLead * Mixer.SampleRate) - queuedFrames;
-        if (wanted <= 0) return;
-        if (mix.Length < wanted * 2) mix = new float[wanted * 2];
-        var span = mix.AsSpan(0, wanted * 2);
-        mixer.Render(span);
-        fixed (float* p = span) SDL_PutAudioStreamData(audio, (IntPtr)p, wanted * 8);
-    }
+    /// <summary>Moves the players on by the frame's time; the device's feeder hears of the changes.</summary>
+    void FeedAudio(float dt) => session.World.Mixer.Advance(dt, ref audioCarry);
 
     void Present()
     {
@@ -283,7 +284,8 @@ public sealed unsafe class WindowHost : IDisposable
     {
         surface?.Dispose();
         if (pinned.IsAllocated) pinned.Free();
-        if (audio != null) SDL_DestroyAudioStream(audio);
+        session.World.Mixer.Output = null;
+        audio?.Dispose();
         if (texture != null) SDL_DestroyTexture(texture);
         if (renderer != null) SDL_DestroyRenderer(renderer);
         if (window != null) SDL_DestroyWindow(window);

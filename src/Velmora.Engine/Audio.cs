@@ -14,7 +14,10 @@ public abstract class AudioClip
     /// <summary>Frame where a looping player starts again (0 unless the clip says otherwise).</summary>
     public virtual long LoopStart => 0;
 
-    /// <summary>Writes frames starting at <paramref name="position"/> into <paramref name="stereo"/>; returns frames written.</summary>
+    /// <summary>
+    /// Writes frames starting at <paramref name="position"/> into <paramref name="stereo"/>; returns frames written.
+    /// Called by one mixing thread at a time (the sound device's feeder, or the caller of <see cref="Mixer.Render"/>).
+    /// </summary>
     public abstract int Read(long position, Span<float> stereo);
 }
 
@@ -45,26 +48,56 @@ public sealed class PcmClip : AudioClip
 
 public enum AudioBus { Music, Effects }
 
-/// <summary>A player of one clip at a time, plus any number of one-shot sounds.</summary>
+/// <summary>
+/// A player of one clip at a time, plus any number of one-shot sounds. Its state (position, playing, the one-shots
+/// under way) lives on the main loop and moves with game time, whether or not anything is heard; the sound itself is
+/// made from that state by the <see cref="VoiceMixer"/> of whoever listens.
+/// </summary>
 public sealed class AudioSource : Component
 {
-    readonly List<(AudioClip clip, long pos, float volume)> oneShots = new();
+    internal sealed class Shot
+    {
+        public Shot(AudioClip clip, float volume) { Clip = clip; Volume = volume; }
+        public readonly AudioClip Clip;
+        public readonly float Volume;
+        public long Position;
+    }
+
+    readonly List<Shot> oneShots = new();
+    /// <summary>One-shots started since the mixer last told the voices.</summary>
+    internal readonly List<Shot> NewShots = new();
     long position;
     bool playing;
     bool paused;
+    AudioClip? clip;
 
-    public AudioClip? Clip { get; set; }
+    /// <summary>Changes whenever the main clip starts, stops, seeks or is replaced: the voice then starts again from the position.</summary>
+    internal int StartSerial;
+
+    /// <summary>Changes when <see cref="Stop"/> cuts the one-shots.</summary>
+    internal int CutSerial;
+
+    public AudioClip? Clip
+    {
+        get => clip;
+        set { if (!ReferenceEquals(clip, value)) { clip = value; StartSerial++; } }
+    }
+
     public float Volume { get; set; } = 1f;
     public bool Loop { get; set; }
     public AudioBus Bus { get; set; } = AudioBus.Effects;
 
     public bool IsPlaying => playing && !paused || oneShots.Count > 0;
 
+    internal bool Playing => playing;
+    internal bool Paused => paused;
+    internal long Position => position;
+
     /// <summary>Playback position of the main clip in seconds.</summary>
     public float Time
     {
         get => (float)(position / (double)Mixer.SampleRate);
-        set => position = Math.Max(0, (long)(value * Mixer.SampleRate));
+        set { position = Math.Max(0, (long)(value * Mixer.SampleRate)); StartSerial++; }
     }
 
     public void Play()
@@ -73,11 +106,14 @@ public sealed class AudioSource : Component
         position = 0;
         playing = true;
         paused = false;
+        StartSerial++;
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
-        oneShots.Add((clip, 0, volumeScale));
+        var shot = new Shot(clip, volumeScale);
+        oneShots.Add(shot);
+        NewShots.Add(shot);
     }
 
     public void Stop()
@@ -86,6 +122,9 @@ public sealed class AudioSource : Component
         paused = false;
         position = 0;
         oneShots.Clear();
+        NewShots.Clear();
+        StartSerial++;
+        CutSerial++;
     }
 
     public void Pause() { if (playing) paused = true; }
@@ -97,54 +136,60 @@ public sealed class AudioSource : Component
         World.Mixer.Remove(this);
     }
 
-    /// <summary>Adds this player's output into the buffer (stereo interleaved).</summary>
-    internal void MixInto(Span<float> dest, Span<float> scratch, float busVolume)
+    /// <summary>Moves the player on by <paramref name="frames"/> as if they had been played: the clip ends, or loops, on time.</summary>
+    internal void Advance(long frames)
     {
-        int frames = dest.Length / 2;
-        if (playing && !paused && Clip is not null)
+        if (frames <= 0) return;
+        if (playing && !paused && Clip is { } c)
         {
-            int done = 0;
-            while (done < frames)
+            long left = frames;
+            while (left > 0)
             {
-                var chunk = scratch[..((frames - done) * 2)];
-                int n = Clip.Read(position, chunk);
-                if (n <= 0)
+                long available = position < 0 ? 0 : c.Frames - position;
+                if (available <= 0)
                 {
-                    if (Loop && Clip.Frames > 0) { position = Math.Clamp(Clip.LoopStart, 0, Clip.Frames - 1); continue; }
+                    if (Loop && c.Frames > 0) { position = Math.Clamp(c.LoopStart, 0, c.Frames - 1); continue; }
                     playing = false;
                     position = 0;
                     break;
                 }
-                float v = Volume * busVolume;
-                var d = dest.Slice(done * 2, n * 2);
-                for (int i = 0; i < d.Length; i++) d[i] += chunk[i] * v;
+                long n = Math.Min(left, available);
                 position += n;
-                done += n;
+                left -= n;
             }
         }
         for (int s = oneShots.Count - 1; s >= 0; s--)
         {
-            var (clip, pos, vol) = oneShots[s];
-            var chunk = scratch[..(frames * 2)];
-            int n = clip.Read(pos, chunk);
-            float v = Volume * vol * busVolume;
-            for (int i = 0; i < n * 2; i++) dest[i] += chunk[i] * v;
-            pos += n;
-            if (n < frames || pos >= clip.Frames) oneShots.RemoveAt(s);
-            else oneShots[s] = (clip, pos, vol);
+            var shot = oneShots[s];
+            long n = Math.Clamp(shot.Clip.Frames - shot.Position, 0, frames);
+            shot.Position += n;
+            if (n < frames || shot.Position >= shot.Clip.Frames) oneShots.RemoveAt(s);
         }
     }
 }
 
 /// <summary>
-/// Sums every enabled player into stereo float samples at 48 kHz. Plain C#, run on the main loop:
-/// the host asks for as many frames as the device needs (or as the frame lasted, when there is no device).
+/// The players of a world and their volumes. Plain C# on the main loop: each frame the host moves the players on by
+/// the frame's time (<see cref="Advance"/>), which tells the listening <see cref="Output"/>, if any, what changed.
+/// Nothing is synthesised for a world no one listens to (headless, muted, no device); <see cref="Render"/> makes the
+/// sound on the caller's thread instead (tests, exports).
 /// </summary>
 public sealed class Mixer
 {
     public const int SampleRate = 48000;
     readonly List<AudioSource> sources = new();
-    float[] scratch = new float[4096];
+    readonly Dictionary<AudioSource, Told> told = new();
+    readonly List<VoiceCommand> commands = new();
+    readonly List<AudioSource> gone = new();
+    VoiceMixer? local;
+
+    /// <summary>What the voices were last told about a player.</summary>
+    sealed class Told
+    {
+        public int Start = int.MinValue, Cut;
+        public float Volume = float.NaN, Bus = float.NaN;
+        public bool Paused, Loop;
+    }
 
     public float MusicVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
@@ -152,39 +197,86 @@ public sealed class Mixer
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>The voices that make the sound heard (the sound device's), or null when no one listens.</summary>
+    public VoiceMixer? Output { get; set; }
+
     internal void Add(AudioSource s) { if (!sources.Contains(s)) sources.Add(s); }
     internal void Remove(AudioSource s) => sources.Remove(s);
 
-    /// <summary>Renders the next frames into <paramref name="stereo"/> (cleared first).</summary>
-    public void Render(Span<float> stereo)
-    {
-        stereo.Clear();
-        if (scratch.Length < stereo.Length) scratch = new float[stereo.Length];
-        foreach (var s in sources.ToArray())
-        {
-            float bus = Muted ? 0 : s.Bus == AudioBus.Music ? MusicVolume : EffectsVolume;
-            s.MixInto(stereo, scratch, bus);
-        }
-        for (int i = 0; i < stereo.Length; i++)
-        {
-            // soft limit so that stacked sounds never wrap or clip harshly
-            float x = stereo[i];
-            if (x > 1f || x < -1f) stereo[i] = MathF.Tanh(x);
-        }
-    }
-
-    /// <summary>Renders and throws away the samples of <paramref name="seconds"/> (no audio device): keeps players moving in step with game time.</summary>
-    public void Discard(double seconds, ref double carry)
+    /// <summary>
+    /// Moves every player on by <paramref name="seconds"/> of game time (the fraction of a frame left over is kept in
+    /// <paramref name="carry"/>), after telling <see cref="Output"/> the changes of the frame.
+    /// </summary>
+    public void Advance(double seconds, ref double carry)
     {
         carry += seconds * SampleRate;
-        int frames = (int)carry;
+        long frames = (long)carry;
         carry -= frames;
-        Span<float> buf = stackalloc float[1024];
-        while (frames > 0)
+        if (Output is { } output) Tell(output);
+        AdvanceFrames(frames);
+    }
+
+    /// <summary>The same as <see cref="Advance"/>: time passes for a world no one hears.</summary>
+    public void Discard(double seconds, ref double carry) => Advance(seconds, ref carry);
+
+    /// <summary>Renders the next frames into <paramref name="stereo"/> on this thread and moves the players on by as many.</summary>
+    public void Render(Span<float> stereo)
+    {
+        local ??= new VoiceMixer();
+        Tell(local);
+        local.Render(stereo);
+        AdvanceFrames(stereo.Length / 2);
+    }
+
+    void AdvanceFrames(long frames)
+    {
+        if (frames <= 0) return;
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(frames);
+    }
+
+    float BusVolume(AudioSource s) => Muted ? 0 : s.Bus == AudioBus.Music ? MusicVolume : EffectsVolume;
+
+    /// <summary>Sends the voices what changed since they were last told: starts, stops, volumes, one-shots, players gone.</summary>
+    void Tell(VoiceMixer voices)
+    {
+        commands.Clear();
+        foreach (var s in sources)
         {
-            int n = Math.Min(frames, buf.Length / 2);
-            Render(buf[..(n * 2)]);
-            frames -= n;
+            if (!told.TryGetValue(s, out var t)) told[s] = t = new Told { Cut = s.CutSerial };
+            float bus = BusVolume(s);
+            if (t.Volume != s.Volume || t.Bus != bus)
+            {
+                commands.Add(new VoiceCommand(VoiceOp.Gain, s, Volume: s.Volume, Bus: bus));
+                t.Volume = s.Volume;
+                t.Bus = bus;
+            }
+            if (t.Cut != s.CutSerial)
+            {
+                commands.Add(new VoiceCommand(VoiceOp.Cut, s));
+                t.Cut = s.CutSerial;
+            }
+            if (t.Start != s.StartSerial)
+            {
+                commands.Add(s.Playing && s.Clip is not null
+                    ? new VoiceCommand(VoiceOp.Start, s, s.Clip, s.Position)
+                    : new VoiceCommand(VoiceOp.Halt, s));
+                t.Start = s.StartSerial;
+            }
+            if (t.Paused != s.Paused) { commands.Add(new VoiceCommand(VoiceOp.Pause, s, Flag: s.Paused)); t.Paused = s.Paused; }
+            if (t.Loop != s.Loop) { commands.Add(new VoiceCommand(VoiceOp.Loop, s, Flag: s.Loop)); t.Loop = s.Loop; }
+            foreach (var shot in s.NewShots) commands.Add(new VoiceCommand(VoiceOp.Shot, s, shot.Clip, Volume: shot.Volume));
+            s.NewShots.Clear();
         }
+        if (told.Count > sources.Count)
+        {
+            gone.Clear();
+            foreach (var s in told.Keys) if (!sources.Contains(s)) gone.Add(s);
+            foreach (var s in gone)
+            {
+                told.Remove(s);
+                commands.Add(new VoiceCommand(VoiceOp.Remove, s));
+            }
+        }
+        if (commands.Count > 0) voices.Post(commands);
     }
 }

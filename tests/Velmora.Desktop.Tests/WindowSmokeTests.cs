@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Velmora.Desktop.Tests;
 
-/// <summary>The real window under a virtual display: it opens, shows the title, takes a click, and runs silently without a sound card.</summary>
+/// <summary>The real window under a virtual display: it opens, shows the title, takes a click, and runs silently without a sound card, saying so in one line.</summary>
 public class WindowSmokeTests
 {
     [SkippableFact]
@@ -41,7 +41,10 @@ public class WindowSmokeTests
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
         psi.Environment["LP_NUM_THREADS"] = "1";
-        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy-none"; // no sound card here: the game must fall back to silence
+        // no sound card and no sound server, whatever the machine has: the ALSA probe fails and the game plays silently
+        psi.Environment["SDL_AUDIO_DRIVER"] = "alsa";
+        psi.Environment["ALSA_CARD"] = "velmora-no-such-card";
+        psi.Environment["PULSE_SERVER"] = "unix:/nonexistent/velmora";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -49,7 +52,8 @@ public class WindowSmokeTests
         var output = stdout.Result + stderr.Result + File.ReadAllText(Path.Combine(dir, "out.txt"));
         Assert.True(p.ExitCode == 0, output);
         Assert.Contains("exit=0", output);
-        Assert.Contains("plays silently", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("plays silently"));
+        Assert.DoesNotContain("ALSA lib", output); // the library's own lines stay quiet; the one line above says it
 
         using var bmp = SKBitmap.Decode(shot);
         var colours = new HashSet<SKColor>();
