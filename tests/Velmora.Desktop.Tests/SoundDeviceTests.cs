@@ -8,13 +8,14 @@ namespace Velmora.Desktop.Tests;
 /// </summary>
 public class SoundDeviceTests
 {
-    static bool Has(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
-
     [SkippableFact]
     public void The_title_music_reaches_the_sound_server_whole_even_when_the_main_loop_stalls()
     {
-        Skip.IfNot(Has("xvfb-run") && Has("pulseaudio") && Has("parec"), "xvfb-run, pulseaudio and parec are needed (./test.sh installs them)");
+        Needs.Program("xvfb-run", "xvfb");
+        Needs.Program("xauth", "xauth");
+        Needs.Program("pulseaudio", "pulseaudio");
+        Needs.Program("parec", "pulseaudio-utils");
+        Needs.Program("pactl", "pulseaudio-utils");
         var dir = GameProcess.TempDir();
         var recording = Path.Combine(dir, "title.f32");
         var script = Path.Combine(dir, "sound.sh");
