@@ -45,7 +45,7 @@ public sealed class UnheardSoundTests
         return (trace, counted.Sum(c => c.Reads));
     }
 
-    [SoundFontFact]
+    [Fact]
     public void The_title_music_and_effects_keep_their_timings_without_being_synthesised()
     {
         var (heard, heardReads) = Play(heard: true);
