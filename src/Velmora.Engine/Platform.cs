@@ -15,6 +15,13 @@ public sealed class Platform
 
     public bool IsDevelopment => Code == DevelopmentCode;
 
+    /// <summary>
+    /// The store family of the device, which picks the store page of a link. The desktop build is neither, and follows
+    /// each link's rule for "every other platform".
+    /// </summary>
+    public bool IsAndroid { get; set; }
+    public bool IsIPhone { get; set; }
+
     /// <summary>Window size in pixels (what the layout rule looks at).</summary>
     public float ScreenWidth { get; set; } = Design.Width;
     public float ScreenHeight { get; set; } = Design.Height;

@@ -109,7 +109,7 @@ public class TitleTests
     public void After_the_true_ending_the_first_visit_asks_for_a_review_then_points_to_other_games(bool yes)
     {
         var opened = new List<string>();
-        using var t = AtTitle(_ => { Util.saveWatchedStory(0); Util.SetKey(Util.ALL_CLEAR); }, opened);
+        using var t = AtTitle(_ => { Util.saveWatchedStory(0); Util.SetKey(Util.ALL_CLEAR); Settings.Current.IosStoreUrl = "https://apps.apple.com/app/id1"; }, opened);
         Assert.True(Question.IsShowing);
         Assert.Equal(TitleManager.REVIEW_QUESTION, Question.Message_Txt.Value);
         Assert.Equal(TitleManager.MSG_REVIEW, Question.msg_id);
@@ -118,7 +118,7 @@ public class TitleTests
         Assert.True(title.isKagi);
 
         t.Tap(yes ? "checkDialog/Base/Panel/YesButton" : "checkDialog/Base/Panel/NoButton");
-        Assert.Equal(yes ? new[] { Share.IosStorePage } : Array.Empty<string>(), opened);
+        Assert.Equal(yes ? new[] { "https://apps.apple.com/app/id1" } : Array.Empty<string>(), opened);
         t.Run(0.9f);
         Assert.False(Message.Base.ActiveSelf);
         t.Run(0.2f);
@@ -145,6 +145,7 @@ public class TitleTests
     {
         using var t = AtTitle(_ =>
         {
+            ConfigureOtherGames();
             if (stage2Cleared) Util.saveStageClear(2);
             if (allClear) { Util.SetKey(Util.ALL_CLEAR); Util.SetKey(Util.CLEAR_REVIEW); }
         });
@@ -154,11 +155,18 @@ public class TitleTests
         Assert.All(icons, i => Assert.True(i.ActiveSelf)); // this build is no Android build
     }
 
+    static void ConfigureOtherGames()
+    {
+        Settings.Current.OtherGameUrl1 = "https://maker.velmora.jp/games/1";
+        Settings.Current.OtherGameUrl2 = "https://maker.velmora.jp/games/2";
+        Settings.Current.HouseAdUrl = "https://maker.velmora.jp/games";
+    }
+
     [Fact]
     public void The_link_buttons_open_the_share_pages_and_the_other_games()
     {
         var opened = new List<string>();
-        using var t = AtTitle(opened: opened);
+        using var t = AtTitle(_ => ConfigureOtherGames(), opened);
         t.Tap(Root + "Tools/TwitterButton");
         t.Tap(Root + "Tools/LineButton");
         t.Tap(Root + "icons/Icon1");
@@ -171,6 +179,21 @@ public class TitleTests
         Assert.Contains("&hashtags=", opened[0]);
         Assert.Equal(3, opened.Skip(2).Distinct().Count());
         Assert.Equal(Util.SCENE_TITLE, t.Scene);
+    }
+
+    [Fact]
+    public void Out_of_the_box_no_link_leads_to_a_page_that_is_not_configured()
+    {
+        var opened = new List<string>();
+        using var t = AtTitle(_ => { Util.saveWatchedStory(0); Util.SetKey(Util.ALL_CLEAR); }, opened);
+        Assert.False(Question.IsShowing);                 // no store page: no review request
+        Assert.Equal(1, t.Prefs.GetInt(Util.CLEAR_REVIEW)); // and none later either
+        Assert.All(t.World.FindObjectOfType<TitleManager>()!.icons, i => Assert.False(i.ActiveSelf));
+        Assert.False(Active(t, Root + "OtherGamesCaption"));
+        t.World.Input.TapNow(540, 1580);                  // where the icons would be
+        t.Tap(Root + "Tools/TwitterButton");              // the share services have their public pages
+        Assert.Equal(new[] { Share.TwitterUrl() }, opened);
+        Assert.DoesNotContain("iOS:", Uri.UnescapeDataString(opened[0]));
     }
 
     [Fact]

@@ -105,9 +105,7 @@ public static class HouseAds
     internal static void OpenHousePage()
     {
         var world = Host?.World ?? World.Current;
-        var url = Settings.Current.HouseAdUrl;
-        if (string.IsNullOrWhiteSpace(url)) return;
-        world.Platform.OpenUrl(url);
+        Links.Open(world, Links.HouseAds);
     }
 
     /// <summary>Forgets everything class-wide (between tests).</summary>

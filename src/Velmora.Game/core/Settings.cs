@@ -39,14 +39,24 @@ public sealed class Settings
     /// <summary>A General MIDI soundfont to play the music with; empty looks in the usual system folders.</summary>
     public string SoundFont { get; set; } = "";
 
-    public string StoreUrl { get; set; } = "https://velmora.example/store";
-    public string SupportUrl { get; set; } = "https://velmora.example/support";
-    public string HouseAdUrl { get; set; } = "https://velmora.example/games";
+    // Outbound addresses (see Links). Empty, or on a reserved example domain, means not configured: the button that
+    // would open it is disabled or hidden, and the share text leaves its store line out.
 
-    /// <summary>The maker's web site, and the pages of two other games of the maker (linked from the option screen).</summary>
-    public string SiteUrl { get; set; } = "https://velmora.example/";
-    public string OtherGameUrl1 { get; set; } = "https://velmora.example/games/1";
-    public string OtherGameUrl2 { get; set; } = "https://velmora.example/games/2";
+    /// <summary>This game's page in Apple's App Store and in Google Play.</summary>
+    public string IosStoreUrl { get; set; } = "";
+    public string AndroidStoreUrl { get; set; } = "";
+
+    public string SupportUrl { get; set; } = "";
+
+    /// <summary>The maker's page of games: the house advertisements and the title's "more games" icon.</summary>
+    public string HouseAdUrl { get; set; } = "";
+
+    /// <summary>The maker's web site, and the pages of two other games of the maker: for iOS devices, and for every other platform.</summary>
+    public string SiteUrl { get; set; } = "";
+    public string OtherGameUrl1 { get; set; } = "";
+    public string OtherGameIosUrl1 { get; set; } = "";
+    public string OtherGameUrl2 { get; set; } = "";
+    public string OtherGameIosUrl2 { get; set; } = "";
 
     /// <summary>Advertisement unit identifiers: the bottom banner, the medium rectangle, the interstitial, the rewarded format.</summary>
     public string BannerUnitId { get; set; } = "house/banner";

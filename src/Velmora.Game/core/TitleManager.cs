@@ -39,9 +39,6 @@ public sealed class TitleManager : SceneController
     [NotBound] public bool isKagi;
     [NotBound] public bool isDel;
 
-    /// <summary>This build never runs on Android; the Android rule of the icon row is kept for the table it follows.</summary>
-    public const bool IS_ANDROID = false;
-
 
     protected override void OnSceneAwake()
     {
@@ -82,13 +79,34 @@ public sealed class TitleManager : SceneController
         if (Util.IsKeyOne(Util.ALL_CLEAR) && !Util.IsKeySet(Util.CLEAR_REVIEW))
         {
             Util.SetKey(Util.CLEAR_REVIEW);
-            isKagi = true;
-            checkDialog?.Show(REVIEW_QUESTION, MSG_REVIEW); // yes leaves the game for the store: no key says it
+            // without a configured store page there is nothing to review at: the question is not asked
+            if (Links.StorePage(World.Platform) is not null)
+            {
+                isKagi = true;
+                checkDialog?.Show(REVIEW_QUESTION, MSG_REVIEW); // yes leaves the game for the store: no key says it
+            }
         }
-        var showIcons = IconsShown(IS_ANDROID);
-        foreach (var icon in icons) icon.SetActive(showIcons);
+        ShowLinks();
         GameManager.Instance?.BannerAds(true);
         GameManager.Instance?.RectangleAds(false);
+    }
+
+    /// <summary>
+    /// The share buttons are dimmed and stilled without a configured page; an icon of the maker's other games shows
+    /// only with a configured address (and by the Android rule below), and their caption only when one does.
+    /// </summary>
+    void ShowLinks()
+    {
+        Share.OfferButtons(canvasUI.GameObject.FindDeep("TwitterButton"), canvasUI.GameObject.FindDeep("LineButton"));
+        var showIcons = IconsShown(World.Platform.IsAndroid);
+        int shown = 0;
+        for (int i = 0; i < icons.Length; i++)
+        {
+            bool on = showIcons && WebAddress(WEB_OTHER_GAME_1 + i) is not null;
+            icons[i].SetActive(on);
+            if (on) shown++;
+        }
+        canvasUI.GameObject.FindDeep("OtherGamesCaption")?.SetActive(shown > 0);
     }
 
     /// <summary>Whether the promotional icons show: always, except on Android before stage 2 is cleared or the game completed.</summary>
@@ -125,7 +143,7 @@ public sealed class TitleManager : SceneController
         {
             case MSG_REVIEW:
             case MSG_REVIEW_OTHER:
-                World.Platform.OpenUrl(IS_ANDROID ? Share.AndroidStorePage : Share.IosStorePage);
+                Links.Open(World, Links.StorePage(World.Platform));
                 break;
             case MSG_NEW_GAME:
                 Util.DeleteAllData();
@@ -183,14 +201,16 @@ public sealed class TitleManager : SceneController
         if (id == OptionView.SELECT_CLOSE) CloseSetting();
     }
 
-    /// <summary>The address behind a link button of the title; null for a value that is no link.</summary>
+    /// <summary>
+    /// The address behind a link button of the title; null for a value that is no link or has no configured address.
+    /// The two other games give their iOS page on an iPhone and their other page everywhere else.
+    /// </summary>
     public static string? WebAddress(int v) => v switch
     {
-        Share.TWITTER => Share.TwitterUrl(),
-        Share.LINE => Share.LineUrl(),
-        WEB_OTHER_GAME_1 => Settings.Current.OtherGameUrl1,
-        WEB_OTHER_GAME_2 => Settings.Current.OtherGameUrl2,
-        WEB_OTHER_GAMES => Settings.Current.HouseAdUrl,
+        Share.TWITTER or Share.LINE => Share.Address(v),
+        WEB_OTHER_GAME_1 => Links.OtherGame(1, World.Current.Platform),
+        WEB_OTHER_GAME_2 => Links.OtherGame(2, World.Current.Platform),
+        WEB_OTHER_GAMES => Links.HouseAds,
         _ => null,
     };
 
@@ -198,8 +218,7 @@ public sealed class TitleManager : SceneController
     public void OpenWeb(int v)
     {
         SoundControl.Instance.playSE(SEConst.tap, false);
-        var url = WebAddress(v);
-        if (!string.IsNullOrEmpty(url)) World.Platform.OpenUrl(url);
+        Links.Open(World, WebAddress(v));
     }
 
     protected override void OnDestroy()

@@ -33,6 +33,9 @@ public sealed class ClearView : Component
     /// <summary>Set by the first choice; never cleared.</summary>
     [NotBound] public bool isLoading;
 
+    /// <summary>The share buttons work only for a service whose page is configured.</summary>
+    protected override void OnEnable() => Share.OfferButtons(GameObject.FindDeep("TwitterBtn"), GameObject.FindDeep("LineBtn"));
+
     public void Show()
     {
         BgmManager.Instance?.StopImmediately();

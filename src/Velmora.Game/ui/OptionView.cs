@@ -39,6 +39,13 @@ public sealed class OptionView : Component
     [ResetsClassState]
     static void ResetClassState() => Option_Select = null;
 
+    /// <summary>The link buttons by name, with the link each opens.</summary>
+    static readonly (string button, int link)[] LinkButtons =
+    {
+        ("StoreBtn", LINK_STORE), ("SiteBtn", LINK_SITE), ("SupportBtn", LINK_SUPPORT),
+        ("OtherGame1Btn", LINK_OTHER_GAME_1), ("OtherGame2Btn", LINK_OTHER_GAME_2),
+    };
+
     protected override void Awake()
     {
         gaugeWidth = MusicFill.LocalRect.Width;
@@ -48,6 +55,7 @@ public sealed class OptionView : Component
     protected override void OnEnable()
     {
         if (gaugeWidth > 0) ShowSettings();
+        foreach (var (button, link) in LinkButtons) Links.Offer(GameObject.FindDeep(button), LinkAddress(link));
     }
 
     /// <summary>The music row's buttons: -1 one step down, +1 one step up.</summary>
@@ -104,16 +112,16 @@ public sealed class OptionView : Component
     public void TapStaff() => SoundControl.Instance.playSE(SEConst.tap, false);
 
     /// <summary>
-    /// The address behind a link, or null for a value that is no link. The store link goes to the store this build is
-    /// sold in: the desktop build has one store page, which is also the one the share text names.
+    /// The address behind a link, or null for a value that is no link or a link with no configured address. The store
+    /// link is Google Play on Android and the App Store elsewhere; the other games have an iOS page and one for the rest.
     /// </summary>
     public static string? LinkAddress(int v) => v switch
     {
-        LINK_STORE => Share.IosStorePage,
-        LINK_SITE => Settings.Current.SiteUrl,
-        LINK_SUPPORT => Settings.Current.SupportUrl,
-        LINK_OTHER_GAME_1 => Settings.Current.OtherGameUrl1,
-        LINK_OTHER_GAME_2 => Settings.Current.OtherGameUrl2,
+        LINK_STORE => Links.StorePage(World.Current.Platform),
+        LINK_SITE => Links.Site,
+        LINK_SUPPORT => Links.Support,
+        LINK_OTHER_GAME_1 => Links.OtherGame(1, World.Current.Platform),
+        LINK_OTHER_GAME_2 => Links.OtherGame(2, World.Current.Platform),
         _ => null,
     };
 
@@ -121,7 +129,6 @@ public sealed class OptionView : Component
     public void OpenWeb(int v)
     {
         SoundControl.Instance.playSE(SEConst.tap, false);
-        var url = LinkAddress(v);
-        if (!string.IsNullOrEmpty(url)) World.Platform.OpenUrl(url);
+        Links.Open(World, LinkAddress(v));
     }
 }

@@ -15,38 +15,63 @@ public static class Share
 
     public static readonly string[] HASHTAGS = { "Velmora", "脱出ゲーム", "新作", "無料", "推理", "謎解き", "ミステリー" };
 
-    /// <summary>The game's page in the iOS store (the store page of the settings; the desktop build has one).</summary>
-    public static string IosStorePage => Settings.Current.StoreUrl;
+    /// <summary>The game's page in Apple's App Store, when the settings give one.</summary>
+    public static string? IosStorePage => Links.IosStorePage;
 
-    /// <summary>The game's page in the Android store (the store page of the settings).</summary>
-    public static string AndroidStorePage => Settings.Current.StoreUrl;
+    /// <summary>The game's page in Google Play, when the settings give one.</summary>
+    public static string? AndroidStorePage => Links.AndroidStorePage;
 
-    /// <summary>The block of store lines after the message: "\niOS: …page \nAndroid: …page\n".</summary>
-    public static string StoreLines => "\n" + "iOS: " + IosStorePage + " " + "\n" + "Android: " + AndroidStorePage + "\n";
+    /// <summary>
+    /// The block of store lines after the message: "\niOS: …page \nAndroid: …page\n". A store whose page is not
+    /// configured has no line, and with neither the block is empty, so the text never names a dead page.
+    /// </summary>
+    public static string StoreLines
+    {
+        get
+        {
+            if (IosStorePage is null && AndroidStorePage is null) return "";
+            var lines = "\n";
+            if (IosStorePage is { } ios) lines += "iOS: " + ios + " " + "\n";
+            if (AndroidStorePage is { } android) lines += "Android: " + android + "\n";
+            return lines;
+        }
+    }
 
     /// <summary>Form-style percent-encoding of the UTF-8 bytes: every reserved character escaped, a space as "+".</summary>
     public static string FormEncode(string text) => Uri.EscapeDataString(text).Replace("%20", "+", StringComparison.Ordinal);
 
-    /// <summary>The tweet page: the message and the store lines with no gap, then the hashtags as one comma-joined value.</summary>
-    public static string TwitterUrl() =>
-        Settings.Current.TwitterShareUrl
+    /// <summary>
+    /// The tweet page: the message and the store lines with no gap, then the hashtags as one comma-joined value;
+    /// null when the settings give no tweet page.
+    /// </summary>
+    public static string? TwitterUrl() => Links.TwitterShare is not { } page ? null :
+        page
         + "?text=" + FormEncode(MESSAGE + StoreLines)
         + "&hashtags=" + FormEncode(string.Join(",", HASHTAGS));
 
-    /// <summary>The LINE text page: the message, one space and the store lines, with spaces as "%20" and no query key.</summary>
-    public static string LineUrl() =>
-        Settings.Current.LineShareUrl + "?" + FormEncode(MESSAGE + " " + StoreLines).Replace("+", "%20", StringComparison.Ordinal);
+    /// <summary>The LINE text page: the message, one space and the store lines, with spaces as "%20" and no query key; null without one.</summary>
+    public static string? LineUrl() => Links.LineShare is not { } page ? null :
+        page + "?" + FormEncode(MESSAGE + " " + StoreLines).Replace("+", "%20", StringComparison.Ordinal);
 
     /// <summary>The share buttons: 1 opens the tweet page, 2 the LINE page, any other value nothing. Plays "tap" first.</summary>
     public static void OpenWeb(int v)
     {
         SoundControl.Instance.playSE(SEConst.tap, false);
-        string? url = v switch
-        {
-            TWITTER => TwitterUrl(),
-            LINE => LineUrl(),
-            _ => null,
-        };
-        if (url is not null) World.Current.Platform.OpenUrl(url);
+        Links.Open(World.Current, Address(v));
+    }
+
+    /// <summary>The address of a share button (1 or 2), null when it has none.</summary>
+    public static string? Address(int v) => v switch
+    {
+        TWITTER => TwitterUrl(),
+        LINE => LineUrl(),
+        _ => null,
+    };
+
+    /// <summary>Dims and stills a pair of share buttons whose service has no configured page.</summary>
+    public static void OfferButtons(GameObject? twitter, GameObject? line)
+    {
+        Links.Offer(twitter, TwitterUrl());
+        Links.Offer(line, LineUrl());
     }
 }

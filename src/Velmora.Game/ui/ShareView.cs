@@ -31,6 +31,8 @@ public sealed class ShareView : Component
         Tags_Txt.Value = string.Join(" ", tags[..half]) + "\n" + string.Join(" ", tags[half..]);
     }
 
+    protected override void OnEnable() => Share.OfferButtons(GameObject.FindDeep("TwitterBtn"), GameObject.FindDeep("LineBtn"));
+
     public void CloseSns()
     {
         SoundControl.Instance.playSE(SEConst.tap, false);

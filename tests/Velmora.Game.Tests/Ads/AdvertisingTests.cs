@@ -93,6 +93,7 @@ public sealed class AdvertisingTests
         Assert.True(gm.bannerView.IsShowing);
         Assert.Contains("bannerView.Show", tw.Capture.Lines);
 
+        Settings.Current.HouseAdUrl = "https://games.velmora.jp/";
         var hit = tw.Tap("GameManager/HouseBanner/Panel");
         Assert.Equal("Panel", hit?.Name);
         Assert.Equal(new[] { Settings.Current.HouseAdUrl }, opened);
@@ -202,6 +203,7 @@ public sealed class AdvertisingTests
         using var _tw = tw;
         var opened = new List<string>();
         tw.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        Settings.Current.HouseAdUrl = "https://games.velmora.jp/";
         gm.ShowInterstitial(INTR_TYPE.CLEAR_NEXT);
         tw.Tap(Interstitial + "/Cover/Card/Content");
         Assert.Equal(new[] { Settings.Current.HouseAdUrl }, opened);

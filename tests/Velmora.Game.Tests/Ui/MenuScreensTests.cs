@@ -152,19 +152,21 @@ public class MenuScreensTests
     }
 
     [Theory]
-    [InlineData("StoreBtn", 3, "https://store.example/velmora")]
-    [InlineData("SiteBtn", 4, "https://maker.example/")]
-    [InlineData("SupportBtn", 5, "https://maker.example/support")]
-    [InlineData("OtherGame1Btn", 6, "https://maker.example/games/a")]
-    [InlineData("OtherGame2Btn", 7, "https://maker.example/games/b")]
+    [InlineData("StoreBtn", 3, "https://apps.apple.com/app/id1")]
+    [InlineData("SiteBtn", 4, "https://maker.velmora.jp/")]
+    [InlineData("SupportBtn", 5, "https://maker.velmora.jp/support")]
+    [InlineData("OtherGame1Btn", 6, "https://maker.velmora.jp/games/a")]
+    [InlineData("OtherGame2Btn", 7, "https://maker.velmora.jp/games/b")]
     public void Each_option_link_opens_its_address(string button, int v, string url)
     {
         using var t = new TestWorld();
-        Settings.Current.StoreUrl = "https://store.example/velmora";
-        Settings.Current.SiteUrl = "https://maker.example/";
-        Settings.Current.SupportUrl = "https://maker.example/support";
-        Settings.Current.OtherGameUrl1 = "https://maker.example/games/a";
-        Settings.Current.OtherGameUrl2 = "https://maker.example/games/b";
+        Settings.Current.IosStoreUrl = "https://apps.apple.com/app/id1";
+        Settings.Current.AndroidStoreUrl = "https://play.google.com/store/apps/details?id=velmora";
+        Settings.Current.SiteUrl = "https://maker.velmora.jp/";
+        Settings.Current.SupportUrl = "https://maker.velmora.jp/support";
+        Settings.Current.OtherGameUrl1 = "https://maker.velmora.jp/games/a";
+        Settings.Current.OtherGameIosUrl1 = "https://apps.apple.com/app/id2";
+        Settings.Current.OtherGameUrl2 = "https://maker.velmora.jp/games/b";
         var opened = new List<string>();
         t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
         Make<OptionView>("OptionView");
@@ -174,14 +176,58 @@ public class MenuScreensTests
         Assert.Equal(1, Taps);
     }
 
+    [Theory]
+    [InlineData(false, false, "https://apps.apple.com/app/id1", "https://maker.velmora.jp/games/a")]   // this desktop build
+    [InlineData(true, false, "https://play.google.com/store/apps/details?id=velmora", "https://maker.velmora.jp/games/a")]
+    [InlineData(false, true, "https://apps.apple.com/app/id1", "https://apps.apple.com/app/id2")]
+    public void Store_links_follow_the_platform(bool android, bool iphone, string store, string otherGame)
+    {
+        var opened = new List<string>();
+        using var t = new TestWorld().Boot();
+        t.World.Platform.IsAndroid = android;
+        t.World.Platform.IsIPhone = iphone;
+        t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        Settings.Current.IosStoreUrl = "https://apps.apple.com/app/id1";
+        Settings.Current.AndroidStoreUrl = "https://play.google.com/store/apps/details?id=velmora";
+        Settings.Current.OtherGameUrl1 = "https://maker.velmora.jp/games/a";
+        Settings.Current.OtherGameIosUrl1 = "https://apps.apple.com/app/id2";
+        Util.saveWatchedStory(0);
+        Util.SetKey(Util.ALL_CLEAR);
+        t.Run(0.6f);                                            // the title, asking for a review after the ending
+        t.Tap("checkDialog/Base/Panel/YesButton");
+        t.Tap("Title/canvasUI/icons/Icon1");
+        Make<OptionView>("OptionView");
+        t.Tap("OptionView/Panel/StoreBtn");
+        t.Tap("OptionView/Panel/OtherGame1Btn");
+        Assert.Equal(new[] { store, otherGame, store, otherGame }, opened);
+        // the share text names both stores whatever the device
+        Assert.Equal("\niOS: https://apps.apple.com/app/id1 \nAndroid: https://play.google.com/store/apps/details?id=velmora\n", Share.StoreLines);
+    }
+
     [Fact]
-    public void The_store_link_is_the_store_page_the_share_text_names()
+    public void Links_without_a_configured_address_are_dimmed_and_open_nothing()
     {
         using var t = new TestWorld();
-        Settings.Current.StoreUrl = "https://store.example/desktop";
-        // the desktop build is neither an iPhone nor an Android device: one store page serves it
-        Assert.Equal(Share.IosStorePage, OptionView.LinkAddress(3));
-        Assert.Contains("iOS: " + OptionView.LinkAddress(3), Share.StoreLines);
+        var opened = new List<string>();
+        t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        Settings.Current.SupportUrl = "https://velmora.example/support";  // a placeholder an earlier build wrote
+        Settings.Current.SiteUrl = "https://maker.velmora.jp/";
+        var view = Make<OptionView>("OptionView");
+        t.Step();
+        foreach (var b in new[] { "StoreBtn", "SupportBtn", "OtherGame1Btn", "OtherGame2Btn", "SiteBtn" })
+            t.Tap("OptionView/Panel/" + b);
+        Assert.Equal(new[] { "https://maker.velmora.jp/" }, opened);
+        var dim = t.World.FindPath("OptionView/Panel/StoreBtn")!;
+        Assert.False(dim.GetComponent<Button>()!.Interactable);
+        Assert.Equal(Links.DisabledAlpha, dim.GetComponent<CanvasGroup>()!.Alpha);
+        Assert.Equal(1f, t.World.FindPath("OptionView/Panel/SiteBtn")!.GetComponent<CanvasGroup>()!.Alpha);
+
+        // configured later (the screen is shown again): the button comes alive
+        Settings.Current.IosStoreUrl = "https://apps.apple.com/app/id1";
+        view.GameObject.SetActive(false);
+        view.GameObject.SetActive(true);
+        t.Tap("OptionView/Panel/StoreBtn");
+        Assert.Equal("https://apps.apple.com/app/id1", opened[^1]);
     }
 
     [Fact]

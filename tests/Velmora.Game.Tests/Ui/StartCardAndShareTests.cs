@@ -79,11 +79,12 @@ public class StartCardAndShareTests
     public void The_share_addresses_carry_the_encoded_text()
     {
         using var t = new TestWorld();
-        Settings.Current.StoreUrl = "https://store.example/app?id=1&x=y z";
-        string lines = "\niOS: https://store.example/app?id=1&x=y z \nAndroid: https://store.example/app?id=1&x=y z\n";
+        Settings.Current.IosStoreUrl = "https://apps.apple.com/app?id=1&x=y z";
+        Settings.Current.AndroidStoreUrl = "https://play.google.com/store/apps/details?id=velmora";
+        string lines = "\niOS: https://apps.apple.com/app?id=1&x=y z \nAndroid: https://play.google.com/store/apps/details?id=velmora\n";
         const string message = "ミステリー脱出ゲーム「Velmora」\n密室から恋人を救い出せ！";
 
-        var tw = Share.TwitterUrl();
+        var tw = Share.TwitterUrl()!;
         var q = Query(tw, Settings.Current.TwitterShareUrl);
         Assert.Equal(new[] { "text", "hashtags" }, q.Keys);
         Assert.Equal(message + lines, FormDecode(q["text"]));
@@ -93,7 +94,7 @@ public class StartCardAndShareTests
         Assert.StartsWith("Velmora%2C", q["hashtags"]);
         Assert.Equal("Velmora,脱出ゲーム,新作,無料,推理,謎解き,ミステリー", FormDecode(q["hashtags"]));
 
-        var line = Share.LineUrl();
+        var line = Share.LineUrl()!;
         var page = Settings.Current.LineShareUrl + "?";
         Assert.StartsWith(page, line);
         var encoded = line[page.Length..];
@@ -104,6 +105,39 @@ public class StartCardAndShareTests
         Assert.Equal(message + " " + lines, Uri.UnescapeDataString(encoded));
         // nothing but printable ASCII goes to the browser
         Assert.All(tw + line, c => Assert.InRange(c, '!', '~'));
+    }
+
+    [Theory]
+    [InlineData("https://apps.apple.com/app/id1", "", "\niOS: https://apps.apple.com/app/id1 \n")]
+    [InlineData("", "https://play.google.com/store/apps/details?id=velmora", "\nAndroid: https://play.google.com/store/apps/details?id=velmora\n")]
+    [InlineData("", "https://velmora.example/store", "")]      // no store configured: the message goes alone
+    public void The_share_text_names_only_the_store_pages_that_are_configured(string ios, string android, string lines)
+    {
+        using var t = new TestWorld();
+        Settings.Current.IosStoreUrl = ios;
+        Settings.Current.AndroidStoreUrl = android;
+        Assert.Equal(lines, Share.StoreLines);
+        Assert.Equal(Share.MESSAGE + lines, FormDecode(Query(Share.TwitterUrl()!, Settings.Current.TwitterShareUrl)["text"]));
+    }
+
+    [Fact]
+    public void A_share_service_without_a_configured_page_has_its_buttons_dimmed()
+    {
+        using var t = new TestWorld();
+        var opened = new List<string>();
+        t.World.Platform.OpenUrl = u => { opened.Add(u); return true; };
+        Settings.Current.LineShareUrl = "";
+        Templates.Instantiate("Prefab/UIParts/ClearView", null);
+        Templates.Instantiate("Prefab/UIParts/ShareView", null);
+        t.Step();
+        foreach (var view in new[] { "ClearView", "ShareView" })
+        {
+            t.Tap(view + "/Panel/LineBtn");
+            Assert.False(t.World.FindPath(view + "/Panel/LineBtn")!.GetComponent<Button>()!.Interactable);
+            t.Tap(view + "/Panel/TwitterBtn");
+        }
+        Assert.Null(Share.LineUrl());
+        Assert.Equal(new[] { Share.TwitterUrl(), Share.TwitterUrl() }, opened);
     }
 
     [Fact]
