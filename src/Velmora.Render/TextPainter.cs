@@ -9,7 +9,11 @@ public sealed class TextPainter
     readonly Fonts fonts;
     readonly Dictionary<(string, float, bool, float), List<LineBreaker.Line>> layoutCache = new();
 
-    public TextPainter(Fonts fonts) { this.fonts = fonts; }
+    public TextPainter(Fonts fonts)
+    {
+        this.fonts = fonts;
+        JapaneseWords.WarmUp();
+    }
 
     public Fonts Fonts => fonts;
 
@@ -37,7 +41,7 @@ public sealed class TextPainter
         var key = (text, size, bold, width + tracking * 100000);
         if (layoutCache.TryGetValue(key, out var lines)) return lines;
         if (layoutCache.Count > 2048) layoutCache.Clear();
-        lines = LineBreaker.BreakWithPositions(text, width, s => Measure(s, size, bold, tracking));
+        lines = LineBreaker.BreakWithPositions(text, width, s => Measure(s, size, bold, tracking), JapaneseWords.Boundaries);
         layoutCache[key] = lines;
         return lines;
     }
