@@ -25,6 +25,12 @@ public sealed unsafe class WindowHost : IDisposable
     (float x, float y)? pressAt;
     bool fullscreen;
     double audioCarry;
+    ulong shownFingerprint;
+    int shownVersion;
+    bool exposed;
+
+    /// <summary>How long one frame may wait for pictures being made on the workers before it is drawn without them.</summary>
+    static readonly TimeSpan PictureWait = TimeSpan.FromMilliseconds(10);
 
     WindowHost(GameSession session) { this.session = session; }
 
@@ -71,6 +77,8 @@ public sealed unsafe class WindowHost : IDisposable
         session.World.Platform.OpenUrl = OpenUrl;
         session.FullscreenToggleRequested += ToggleFullscreen;
         Resize();
+        session.Renderer.PictureWait = PictureWait;
+        session.Renderer.ServePrefetch();
         OpenAudio();
         return true;
     }
@@ -121,6 +129,7 @@ public sealed unsafe class WindowHost : IDisposable
         pixels = new byte[w * h * 4];
         pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
         surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul), pinned.AddrOfPinnedObject(), w * 4);
+        shownFingerprint = 0; // a new surface: the next frame is drawn in full
         session.World.Platform.ScreenWidth = w;
         session.World.Platform.ScreenHeight = h;
     }
@@ -139,6 +148,7 @@ public sealed unsafe class WindowHost : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         bool first = true;
         var stall = StallForTest.FromEnvironment();
+        double period = 1.0 / RefreshRate(), target = last;
         while (!session.Finished)
         {
             if (!PumpEvents()) { session.Finish(0); break; }
@@ -148,7 +158,9 @@ public sealed unsafe class WindowHost : IDisposable
             if (first) dt = 0;
             session.Frame(dt);
             FeedAudio(dt);
-            Present();
+            if (session.Finished) break;
+            if (!Present() && exposed) Show();
+            exposed = false;
             stall?.At(clock.Elapsed.TotalSeconds);
             if (first)
             {
@@ -156,8 +168,22 @@ public sealed unsafe class WindowHost : IDisposable
                 if (Environment.GetEnvironmentVariable("VELMORA_REPORT_STARTUP") == "1")
                     Console.Error.WriteLine($"velmora: first frame presented after {sinceStart.Elapsed.TotalMilliseconds:F0} ms");
             }
+            // The frame cap: at most one frame per refresh of the display, whether or not vsync holds the present back
+            // (a software renderer or a virtual display may not). Input wakes the loop at once.
+            target += period;
+            now = clock.Elapsed.TotalSeconds;
+            if (target < now - period) target = now;
+            int ms = (int)((target - now) * 1000);
+            if (ms >= 1) SDL_WaitEventTimeout(null, ms);
         }
         return session.ExitCode;
+    }
+
+    /// <summary>The display's refresh rate in frames a second (60 when it does not say).</summary>
+    double RefreshRate()
+    {
+        var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(window));
+        return mode != null && mode->refresh_rate >= 20 && mode->refresh_rate <= 500 ? mode->refresh_rate : 60;
     }
 
     /// <summary>
@@ -199,6 +225,9 @@ public sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
                     Resize();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    exposed = true;
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                     if (e.button.which == SDL_TOUCH_MOUSEID || e.button.button != 1) break;
@@ -269,12 +298,28 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>Moves the players on by the frame's time; the device's feeder hears of the changes.</summary>
     void FeedAudio(float dt) => session.World.Mixer.Advance(dt, ref audioCarry);
 
-    void Present()
+    /// <summary>
+    /// Draws and shows the frame if it differs from the one on screen (or the last one lacked a picture that has
+    /// since been made); a still screen costs no drawing and no upload. Returns whether it drew.
+    /// </summary>
+    bool Present()
     {
-        if (surface is null) return;
-        session.Renderer.Draw(surface.Canvas, pixelW, pixelH);
+        if (surface is null) return false;
+        var r = session.Renderer;
+        ulong fingerprint = r.Fingerprint(pixelW, pixelH);
+        if (fingerprint == shownFingerprint && !(r.Incomplete && r.Pictures.Version != shownVersion)) return false;
+        shownVersion = r.Pictures.Version;
+        r.Draw(surface.Canvas, pixelW, pixelH);
+        shownFingerprint = fingerprint;
         surface.Flush();
         fixed (byte* p = pixels) SDL_UpdateTexture(texture, null, (IntPtr)p, pixelW * 4);
+        Show();
+        return true;
+    }
+
+    /// <summary>Puts the last frame drawn on the screen again (the window was uncovered).</summary>
+    void Show()
+    {
         SDL_RenderClear(renderer);
         SDL_RenderTexture(renderer, texture, null, null);
         SDL_RenderPresent(renderer);

@@ -1,25 +1,91 @@
+using System.Collections.Concurrent;
+using System.Numerics;
 using SkiaSharp;
 using Svg.Skia;
 using Velmora.Engine;
 
 namespace Velmora.Render;
 
-/// <summary>SVG pictures parsed once per file and rasterised once per pixel size.</summary>
+/// <summary>How a picture fills the pixels of a raster.</summary>
+public enum PictureFit
+{
+    /// <summary>Stretched to the raster's width and height.</summary>
+    Stretch,
+
+    /// <summary>Kept in proportion and centred, with transparent margins (a raster exactly the box asked for).</summary>
+    Box,
+
+    /// <summary>Kept in proportion, filling the raster (whose size has the picture's proportions).</summary>
+    Content,
+}
+
+/// <summary>
+/// SVG pictures, parsed once per file and rasterised per size, on worker threads. The main loop asks for what it is
+/// about to draw (<see cref="Get"/>) and waits for it only up to a deadline; pictures about to be shown can be asked for
+/// ahead (<see cref="Prefetch"/>). Rasters are kept by size bucket (sizes within about 6 % share one, drawn slightly
+/// scaled down), so a scaling animation or a window drag reuses a handful of rasters; they are bounded in bytes, the
+/// least recently drawn going first, and so are the parsed pictures.
+/// Everything but the workers' own work runs on the thread that draws (the main loop).
+/// </summary>
 public sealed class PictureCache : IDisposable
 {
-    readonly ResourceStore resources;
-    readonly Dictionary<string, SKPicture?> pictures = new();
-    readonly Dictionary<(string, int, int), SKImage> rasters = new();
-    readonly LinkedList<(string, int, int)> recent = new();
-    const int MaxRasters = 192;
+    public readonly record struct Key(string Path, int Width, int Height, PictureFit Fit);
 
-    public PictureCache(ResourceStore resources) { this.resources = resources; }
+    readonly ResourceStore resources;
+    readonly Dictionary<Key, LinkedListNode<(Key key, SKImage image)>> rasters = new();
+    readonly LinkedList<(Key key, SKImage image)> recent = new();
+    readonly ConcurrentDictionary<Key, Job> pending = new();
+    readonly ConcurrentQueue<Job> finished = new();
+    readonly Dictionary<string, Parsed> pictures = new(StringComparer.Ordinal);
+    readonly LinkedList<string> recentPictures = new();
+    readonly object picturesGate = new();
+    long rasterBytes, pictureBytes;
+    int version;
+    int outstanding;
+    readonly object outstandingGate = new();
+    bool disposed;
+
+    public PictureCache(ResourceStore resources, long maxRasterBytes = 64L << 20)
+    {
+        this.resources = resources;
+        MaxRasterBytes = maxRasterBytes;
+    }
+
+    /// <summary>The most bytes of rasters kept; the least recently drawn go first.</summary>
+    public long MaxRasterBytes { get; set; }
+
+    /// <summary>The most bytes of parsed pictures kept.</summary>
+    public long MaxPictureBytes { get; set; } = 24L << 20;
 
     public int RasterCount => rasters.Count;
+    public long RasterBytes => rasterBytes;
+    public int PictureCount { get { lock (picturesGate) return pictures.Count; } }
+
+    /// <summary>Goes up each time a worker finishes a raster: a screen drawn before it may be missing a picture.</summary>
+    public int Version => Volatile.Read(ref version);
+
+    /// <summary>Whether pictures asked for are still being parsed or rasterised.</summary>
+    public bool Busy => Volatile.Read(ref outstanding) > 0;
+
+    /// <summary>Hands work to the workers, counting it until it is done.</summary>
+    void Post(Action work, bool urgent)
+    {
+        Interlocked.Increment(ref outstanding);
+        Workers.Shared.Post(() =>
+        {
+            try { work(); }
+            finally
+            {
+                Interlocked.Increment(ref version);
+                if (Interlocked.Decrement(ref outstanding) == 0)
+                    lock (outstandingGate) Monitor.PulseAll(outstandingGate);
+            }
+        }, urgent);
+    }
 
     /// <summary>
     /// Loads the SVG library on a worker thread so that its first-use cost overlaps the window's opening.
-    /// Only a tiny built-in picture is parsed there; the game's pictures are loaded on the main loop.
+    /// Only a tiny built-in picture is parsed there.
     /// </summary>
     public static Task WarmUp() => Task.Run(() =>
     {
@@ -36,78 +102,423 @@ public sealed class PictureCache : IDisposable
         }
     });
 
-    /// <summary>The vector picture of a path, or null (logged once) when it has no file or does not parse.</summary>
-    public SKPicture? Picture(string path)
+    /// <summary>The size a raster of about <paramref name="n"/> pixels is made at: rounded up to 5 significant bits (steps of at most 1/16).</summary>
+    public static int Bucket(int n)
     {
-        if (pictures.TryGetValue(path, out var p)) return p;
-        p = null;
-        var file = resources.PictureFile(path);
-        if (file is not null)
-        {
-            try
-            {
-                var svg = new SKSvg();
-                svg.Load(file);
-                p = svg.Picture;
-                if (p is null) Log.WarnOnce($"picture {path} could not be drawn");
-            }
-            catch (Exception e)
-            {
-                Log.WarnOnce($"picture {path} could not be read: {e.Message}");
-            }
-        }
-        pictures[path] = p;
-        return p;
+        if (n <= 32) return Math.Max(1, n);
+        int step = 1 << (BitOperations.Log2((uint)n) - 4);
+        return (n + step - 1) / step * step;
     }
 
-    /// <summary>The picture drawn to fill <paramref name="w"/> × <paramref name="h"/> pixels (stretched unless <paramref name="keepAspect"/>).</summary>
+    // ---- parsed pictures ------------------------------------------------------------------------
+
+    sealed class Parsed
+    {
+        public Parsed(string path, Func<SKPicture?> load)
+        {
+            Path = path;
+            Picture = new Lazy<SKPicture?>(load, LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        public readonly string Path;
+        public readonly Lazy<SKPicture?> Picture;
+        public readonly ManualResetEventSlim Ready = new(false);
+        public LinkedListNode<string>? Node;
+        public long Bytes;
+        public int InUse;   // changed under picturesGate only
+        public int Queued;
+    }
+
+    /// <summary>The entry of a picture, kept from being released until <see cref="Release"/>.</summary>
+    Parsed Lease(string path)
+    {
+        lock (picturesGate)
+        {
+            if (pictures.TryGetValue(path, out var p))
+            {
+                recentPictures.Remove(p.Node!);
+                recentPictures.AddFirst(p.Node!);
+            }
+            else
+            {
+                p = new Parsed(path, () => Load(path));
+                p.Node = recentPictures.AddFirst(path);
+                pictures[path] = p;
+            }
+            p.InUse++;
+            return p;
+        }
+    }
+
+    void Release(Parsed p)
+    {
+        lock (picturesGate) p.InUse--;
+    }
+
+    /// <summary>The parsed picture of a leased entry, parsing it on this thread if no one has.</summary>
+    SKPicture? Value(Parsed p)
+    {
+        var pic = p.Picture.Value;
+        if (p.Ready.IsSet) return pic;
+        lock (picturesGate)
+        {
+            if (p.Bytes == 0 && pic is not null)
+            {
+                p.Bytes = Math.Max(1024, pic.ApproximateBytesUsed);
+                pictureBytes += p.Bytes;
+                // the least recently used parsed pictures go when there are too many bytes of them (none being used)
+                for (var n = recentPictures.Last; n is not null && pictureBytes > MaxPictureBytes;)
+                {
+                    var prev = n.Previous;
+                    if (pictures.TryGetValue(n.Value, out var old) && old.InUse == 0 && old.Bytes > 0)
+                    {
+                        pictures.Remove(n.Value);
+                        recentPictures.Remove(n);
+                        pictureBytes -= old.Bytes;
+                        old.Picture.Value?.Dispose();
+                    }
+                    n = prev;
+                }
+            }
+        }
+        p.Ready.Set();
+        return pic;
+    }
+
+    /// <summary>Has a worker parse a leased entry, once.</summary>
+    void QueueParse(Parsed p)
+    {
+        if (Interlocked.Exchange(ref p.Queued, 1) != 0) return;
+        lock (picturesGate) p.InUse++;
+        Post(() =>
+        {
+            try { Value(p); }
+            finally { Release(p); }
+        }, urgent: true);
+    }
+
+    SKPicture? Load(string path)
+    {
+        var file = resources.PictureFile(path);
+        if (file is null) return null;
+        try
+        {
+            var svg = new SKSvg();
+            svg.Load(file);
+            var p = svg.Picture;
+            if (p is null) Log.WarnOnce($"picture {path} could not be drawn");
+            return p;
+        }
+        catch (Exception e)
+        {
+            Log.WarnOnce($"picture {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Runs <paramref name="use"/> with the parsed picture (parsing it now if need be), keeping it from being released meanwhile.</summary>
+    T WithPicture<T>(string path, Func<SKPicture?, T> use)
+    {
+        var p = Lease(path);
+        try { return use(Value(p)); }
+        finally { Release(p); }
+    }
+
+    /// <summary>The vector picture of a path, or null (logged once) when it has no file or does not parse. Parses it now if need be.</summary>
+    public SKPicture? Picture(string path) => WithPicture(path, p => p);
+
+    // ---- rasters --------------------------------------------------------------------------------
+
+    /// <summary>One raster to make, or (a prefetch) one picture to parse and rasterise at its natural size.</summary>
+    sealed class Job
+    {
+        public Job(string path, Key? key, float naturalScale) { Path = path; Key = key; NaturalScale = naturalScale; }
+        public readonly string Path;
+        public Key? Key;
+        public readonly float NaturalScale;
+        public SKImage? Image;
+        public int State; // 0 waiting, 1 being made, 2 done
+        public readonly ManualResetEventSlim Done = new(false);
+    }
+
+    /// <summary>
+    /// The raster to draw a picture with into <paramref name="w"/> × <paramref name="h"/> pixels: stretched, or kept in
+    /// proportion (then the raster has the picture's proportions and is to be drawn centred in the box). When it is not
+    /// ready, waits for it until <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp;
+    /// <see cref="long.MaxValue"/> waits as long as it takes, and makes it on this thread if no worker has begun), then gives
+    /// another size of the same picture if one is ready, else null.
+    /// </summary>
+    public SKImage? Get(string path, int w, int h, bool keepAspect, long deadline, out bool exact)
+    {
+        exact = false;
+        if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || disposed) return null;
+        TakeFinished();
+        Key key;
+        if (keepAspect)
+        {
+            var (parsed, aspect) = Aspect(path, deadline);
+            if (aspect is not { } a)
+            {
+                exact = parsed; // a picture that does not draw is as whole as it gets
+                return parsed ? null : Fallback(path);
+            }
+            int cw, ch;
+            if (w / (float)h > a) { ch = Bucket(h); cw = Math.Max(1, (int)MathF.Round(ch * a)); }
+            else { cw = Bucket(w); ch = Math.Max(1, (int)MathF.Round(cw / a)); }
+            key = new Key(path, cw, ch, PictureFit.Content);
+        }
+        else key = new Key(path, Bucket(w), Bucket(h), PictureFit.Stretch);
+        var img = Find(key, deadline);
+        exact = img is not null || deadline == long.MaxValue || !pending.ContainsKey(key);
+        return img ?? (deadline == long.MaxValue ? null : Fallback(path));
+    }
+
+    /// <summary>The picture drawn to fill <paramref name="w"/> × <paramref name="h"/> pixels exactly (stretched unless <paramref name="keepAspect"/>); made now if need be.</summary>
     public SKImage? Raster(string path, int w, int h, bool keepAspect)
     {
-        if (w <= 0 || h <= 0 || w > 8192 || h > 8192) return null;
-        var key = (path + (keepAspect ? "#a" : ""), w, h);
-        if (rasters.TryGetValue(key, out var img))
+        if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || disposed) return null;
+        TakeFinished();
+        return Find(new Key(path, w, h, keepAspect ? PictureFit.Box : PictureFit.Stretch), long.MaxValue);
+    }
+
+    /// <summary>Width ÷ height of a picture, once it is parsed (having a worker parse it, waiting for that until the deadline).</summary>
+    (bool parsed, float? aspect) Aspect(string path, long deadline)
+    {
+        var p = Lease(path);
+        try
         {
-            recent.Remove(key);
-            recent.AddFirst(key);
-            return img;
+            if (!p.Ready.IsSet && deadline != long.MaxValue)
+            {
+                QueueParse(p);
+                var left = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), deadline);
+                if (left <= TimeSpan.Zero || !p.Ready.Wait(left)) return (false, null);
+            }
+            var cull = Value(p)?.CullRect ?? SKRect.Empty;
+            return (true, cull.Width > 0 && cull.Height > 0 ? cull.Width / cull.Height : null);
         }
-        var pic = Picture(path);
-        if (pic is null) return null;
-        var info = new SKImageInfo(w, h, SKImageInfo.PlatformColorType, SKAlphaType.Premul); // the target's own pixel order: no swizzle when drawn
+        finally { Release(p); }
+    }
+
+    SKImage? Find(Key key, long deadline)
+    {
+        if (rasters.TryGetValue(key, out var node))
+        {
+            recent.Remove(node);
+            recent.AddFirst(node);
+            return node.Value.image;
+        }
+        var job = pending.GetOrAdd(key, k => NewJob(k));
+        if (deadline == long.MaxValue)
+        {
+            if (Interlocked.CompareExchange(ref job.State, 1, 0) == 0) Make(job);
+            job.Done.Wait();
+        }
+        else
+        {
+            var left = System.Diagnostics.Stopwatch.GetElapsedTime(System.Diagnostics.Stopwatch.GetTimestamp(), deadline);
+            if (left > TimeSpan.Zero) job.Done.Wait(left);
+        }
+        TakeFinished();
+        return rasters.TryGetValue(key, out node) ? node.Value.image : null;
+    }
+
+    Job NewJob(Key key)
+    {
+        var job = new Job(key.Path, key, 0);
+        Post(() => Run(job), urgent: true);
+        return job;
+    }
+
+    /// <summary>Any ready raster of the same picture (the most recently drawn), to stand in while the right size is made.</summary>
+    SKImage? Fallback(string path)
+    {
+        foreach (var (k, img) in recent)
+            if (k.Path == path) return img;
+        return null;
+    }
+
+    void Run(Job job)
+    {
+        if (Interlocked.CompareExchange(ref job.State, 1, 0) != 0) return;
+        Make(job);
+    }
+
+    void Make(Job job)
+    {
+        try
+        {
+            if (disposed) return;
+            WithPicture<object?>(job.Path, pic =>
+            {
+                if (pic is null) return null;
+                if (job.Key is null && job.NaturalScale > 0)
+                {
+                    // a prefetch: the size the picture's own box has on this screen, unless that raster is on its way
+                    var cull = pic.CullRect;
+                    int w = Math.Max(1, (int)MathF.Ceiling(cull.Width * job.NaturalScale));
+                    int h = Math.Max(1, (int)MathF.Ceiling(cull.Height * job.NaturalScale));
+                    var key = new Key(job.Path, Bucket(w), Bucket(h), PictureFit.Stretch);
+                    if (!pending.TryAdd(key, job)) return null;
+                    job.Key = key;
+                }
+                if (job.Key is { } k) job.Image = Draw(pic, k);
+                return null;
+            });
+        }
+        catch (Exception e)
+        {
+            Log.WarnOnce($"picture {job.Path} could not be drawn: {e.Message}");
+        }
+        finally
+        {
+            Volatile.Write(ref job.State, 2);
+            if (job.Key is not null) finished.Enqueue(job);
+            job.Done.Set();
+        }
+    }
+
+    static SKImage Draw(SKPicture pic, Key key)
+    {
+        var info = new SKImageInfo(key.Width, key.Height, SKImageInfo.PlatformColorType, SKAlphaType.Premul); // the target's own pixel order: no swizzle when drawn
         using var surface = SKSurface.Create(info);
         var c = surface.Canvas;
         c.Clear(SKColors.Transparent);
         var cull = pic.CullRect;
         if (cull.Width > 0 && cull.Height > 0)
         {
-            float sx = w / cull.Width, sy = h / cull.Height;
-            if (keepAspect)
+            float sx = key.Width / cull.Width, sy = key.Height / cull.Height;
+            if (key.Fit == PictureFit.Box)
             {
                 float s = Math.Min(sx, sy);
-                c.Translate((w - cull.Width * s) / 2, (h - cull.Height * s) / 2);
+                c.Translate((key.Width - cull.Width * s) / 2, (key.Height - cull.Height * s) / 2);
                 c.Scale(s);
             }
             else c.Scale(sx, sy);
             c.Translate(-cull.Left, -cull.Top);
         }
         c.DrawPicture(pic);
-        img = surface.Snapshot();
-        rasters[key] = img;
-        recent.AddFirst(key);
-        while (rasters.Count > MaxRasters)
+        return surface.Snapshot();
+    }
+
+    /// <summary>Moves what the workers made into the cache, and lets the least recently drawn rasters go past the budget.</summary>
+    void TakeFinished()
+    {
+        bool added = false;
+        while (finished.TryDequeue(out var job))
         {
-            var last = recent.Last!.Value;
-            recent.RemoveLast();
-            if (rasters.Remove(last, out var old)) old.Dispose();
+            if (job.Key is not { } key) continue;
+            pending.TryRemove(new KeyValuePair<Key, Job>(key, job));
+            if (job.Image is not { } img) continue;
+            if (disposed || rasters.ContainsKey(key)) { img.Dispose(); continue; }
+            rasters[key] = recent.AddFirst((key, img));
+            rasterBytes += Bytes(key);
+            added = true;
         }
-        return img;
+        if (!added) return;
+        while (rasterBytes > MaxRasterBytes && recent.Count > 1)
+        {
+            var (k, old) = recent.Last!.Value;
+            recent.RemoveLast();
+            rasters.Remove(k);
+            rasterBytes -= Bytes(k);
+            old.Dispose();
+        }
+    }
+
+    static long Bytes(Key k) => 4L * k.Width * k.Height;
+
+    /// <summary>
+    /// Asks for pictures to be parsed and rasterised on the workers at the size their own box has at
+    /// <paramref name="scale"/> pixels per design unit (the size a room's pictures are drawn at), without waiting.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> paths, float scale)
+    {
+        if (disposed || scale <= 0) return;
+        TakeFinished();
+        foreach (var path in paths)
+        {
+            if (resources.PictureFileQuiet(path) is null) continue;
+            SKRect? known = null;
+            lock (picturesGate)
+                if (pictures.TryGetValue(path, out var p) && p.Ready.IsSet) known = p.Picture.Value?.CullRect ?? SKRect.Empty;
+            if (known is { } cull)
+            {
+                // parsed already: the raster's size is known here
+                if (cull.Width <= 0 || cull.Height <= 0) continue;
+                var key = new Key(path, Bucket((int)MathF.Ceiling(cull.Width * scale)), Bucket((int)MathF.Ceiling(cull.Height * scale)), PictureFit.Stretch);
+                if (rasters.ContainsKey(key) || pending.ContainsKey(key)) continue;
+                var keyed = new Job(path, key, 0);
+                if (pending.TryAdd(key, keyed)) Post(() => Run(keyed), urgent: false);
+                continue;
+            }
+            var job = new Job(path, null, scale);
+            Post(() => Run(job), urgent: false);
+        }
+    }
+
+    /// <summary>Waits until every picture asked for so far is parsed and rasterised (tests, snapshots).</summary>
+    public void WaitForWork()
+    {
+        lock (outstandingGate)
+            while (Volatile.Read(ref outstanding) > 0) Monitor.Wait(outstandingGate, 100);
+        TakeFinished();
     }
 
     public void Dispose()
     {
-        foreach (var r in rasters.Values) r.Dispose();
+        disposed = true;
+        lock (outstandingGate)
+            if (Volatile.Read(ref outstanding) > 0) Monitor.Wait(outstandingGate, 2000);
+        TakeFinished();
+        while (finished.TryDequeue(out var j)) j.Image?.Dispose();
+        foreach (var (_, img) in recent) img.Dispose();
+        recent.Clear();
         rasters.Clear();
-        foreach (var p in pictures.Values) p?.Dispose();
-        pictures.Clear();
+        rasterBytes = 0;
+        lock (picturesGate)
+        {
+            foreach (var p in pictures.Values)
+                if (p.Picture.IsValueCreated && Volatile.Read(ref p.InUse) == 0) p.Picture.Value?.Dispose();
+            pictures.Clear();
+            recentPictures.Clear();
+        }
+    }
+
+    /// <summary>A few background threads that parse and rasterise pictures: work a draw waits for first, then prefetches.</summary>
+    sealed class Workers
+    {
+        public static readonly Workers Shared = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 3));
+
+        readonly object gate = new();
+        readonly Queue<Action> urgent = new(), later = new();
+
+        Workers(int count)
+        {
+            for (int i = 0; i < count; i++)
+                new Thread(Loop) { Name = "velmora pictures " + i, IsBackground = true, Priority = ThreadPriority.BelowNormal }.Start();
+        }
+
+        public void Post(Action work, bool urgent)
+        {
+            lock (gate)
+            {
+                (urgent ? this.urgent : later).Enqueue(work);
+                Monitor.Pulse(gate);
+            }
+        }
+
+        void Loop()
+        {
+            while (true)
+            {
+                Action work;
+                lock (gate)
+                {
+                    while (urgent.Count == 0 && later.Count == 0) Monitor.Wait(gate);
+                    work = urgent.Count > 0 ? urgent.Dequeue() : later.Dequeue();
+                }
+                try { work(); }
+                catch (Exception e) { Log.Warn("a picture worker failed: " + e.Message); }
+            }
+        }
     }
 }

@@ -10,12 +10,58 @@ namespace Velmora.Render;
 public sealed class Renderer : IDisposable
 {
     readonly World world;
+    readonly SKPaint imagePaint = new();
+    readonly SKPaint fillPaint = new() { IsAntialias = true };
+    readonly SKPaint strokePaint = new() { IsAntialias = true, Style = SKPaintStyle.Stroke };
+    readonly Dictionary<SKColor, SKColorFilter> tints = new();
+    Action<IReadOnlyCollection<string>>? prefetch;
+    float lastScale;
+    long deadline = long.MaxValue;
 
     public Renderer(World world, Fonts? fonts = null)
     {
         this.world = world;
         Pictures = new PictureCache(world.Resources);
         Text = new TextPainter(fonts ?? SharedFonts.Value);
+    }
+
+    /// <summary>
+    /// How long one <see cref="Draw"/> may wait for pictures that are not ready (drawing the rest without them);
+    /// null waits for every picture (offscreen drawing, snapshots).
+    /// </summary>
+    public TimeSpan? PictureWait { get; set; }
+
+    /// <summary>Whether the last <see cref="Draw"/> left out a picture (or drew one at a stand-in size) that was not ready.</summary>
+    public bool Incomplete { get; private set; }
+
+    /// <summary>
+    /// Answers the game's requests to prepare pictures ahead (<see cref="PicturePrefetch"/>): they are parsed and
+    /// rasterised on workers at the size they have on the current screen. A host with a window calls this.
+    /// </summary>
+    public void ServePrefetch()
+    {
+        prefetch = paths => Pictures.Prefetch(paths, CurrentScale());
+        PicturePrefetch.Handler = prefetch;
+    }
+
+    /// <summary>Pixels per design unit on the screen drawn last (or the one the platform reports, before the first draw).</summary>
+    float CurrentScale()
+    {
+        if (lastScale > 0) return lastScale;
+        var p = world.Platform;
+        return p.ScreenWidth > 0 && p.ScreenHeight > 0 ? Placement((int)p.ScreenWidth, (int)p.ScreenHeight).scale : 0;
+    }
+
+    /// <summary>Makes every picture of the tree ready for a target of this size without drawing (for a first frame that must be whole).</summary>
+    public void PreparePictures(int pixelWidth, int pixelHeight)
+    {
+        var (scale, _, _) = Placement(pixelWidth, pixelHeight);
+        foreach (var e in UiTree.DrawOrder(world))
+        {
+            var img = e.Object.GetComponent<Image>();
+            if (img is null || !img.IsActiveAndEnabled || img.Picture is null || e.Alpha <= 0.001f) continue;
+            Pictures.Get(img.Picture, (int)MathF.Ceiling(e.Rect.Width * scale), (int)MathF.Ceiling(e.Rect.Height * scale), img.PreserveAspect, long.MaxValue, out _);
+        }
     }
 
     static readonly Lazy<Fonts> SharedFonts = new(() => new Fonts());
@@ -37,6 +83,11 @@ public sealed class Renderer : IDisposable
     {
         canvas.Clear(Letterbox);
         var (scale, ox, oy) = Placement(pixelWidth, pixelHeight);
+        lastScale = scale;
+        Incomplete = false;
+        deadline = PictureWait is { } wait
+            ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
+            : long.MaxValue;
         canvas.Save();
         canvas.Translate(ox, oy);
         canvas.Scale(scale);
@@ -44,22 +95,78 @@ public sealed class Renderer : IDisposable
         canvas.Clear(SKColors.Black);
         foreach (var e in UiTree.DrawOrder(world))
         {
-            if (e.Alpha <= 0.001f) continue;
-            var img = e.Object.GetComponent<Image>();
-            var txt = e.Object.GetComponent<Velmora.Engine.Text>();
-            bool drawsImage = img is not null && img.IsActiveAndEnabled, drawsText = txt is not null && txt.IsActiveAndEnabled;
-            if (!drawsImage && !drawsText) continue;
+            if (!Drawn(e, out var img, out var txt)) continue;
             if (e.Turn is { } m)
             {
                 canvas.Save();
                 var turn = new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
                 canvas.Concat(in turn);
             }
-            if (drawsImage) DrawImage(canvas, img!, e.Rect, e.Alpha, scale);
-            if (drawsText) Text.Draw(canvas, txt!, e.Rect, e.Alpha);
+            if (img is not null) DrawImage(canvas, img, e.Rect, e.Alpha, scale);
+            if (txt is not null) Text.Draw(canvas, txt, e.Rect, e.Alpha);
             if (e.Turn is not null) canvas.Restore();
         }
         canvas.Restore();
+    }
+
+    /// <summary>Whether an element draws anything: its image and its text, when active and not fully transparent.</summary>
+    static bool Drawn(in UiElement e, out Image? img, out Velmora.Engine.Text? txt)
+    {
+        img = null;
+        txt = null;
+        if (e.Alpha <= 0.001f) return false;
+        var i = e.Object.GetComponent<Image>();
+        var t = e.Object.GetComponent<Velmora.Engine.Text>();
+        if (i is not null && i.IsActiveAndEnabled) img = i;
+        if (t is not null && t.IsActiveAndEnabled) txt = t;
+        return img is not null || txt is not null;
+    }
+
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> would draw into a target of this size: every drawn element's place,
+    /// opacity and turn and every property of its image and text that the drawing reads. Two equal digests draw the
+    /// same picture, so a host need not draw a frame whose digest has not changed (and whose pictures were all ready).
+    /// </summary>
+    public ulong Fingerprint(int pixelWidth, int pixelHeight)
+    {
+        var f = new Digest();
+        var (scale, ox, oy) = Placement(pixelWidth, pixelHeight);
+        f.Add(pixelWidth); f.Add(pixelHeight); f.Add(scale); f.Add(ox); f.Add(oy); f.Add((int)(uint)Letterbox);
+        foreach (var e in UiTree.DrawOrder(world))
+        {
+            if (!Drawn(e, out var img, out var txt)) continue;
+            f.Add(e.Rect.X); f.Add(e.Rect.Y); f.Add(e.Rect.Width); f.Add(e.Rect.Height); f.Add(e.Alpha);
+            if (e.Turn is { } m) { f.Add(m.M11); f.Add(m.M12); f.Add(m.M21); f.Add(m.M22); f.Add(m.M31); f.Add(m.M32); }
+            if (img is not null)
+            {
+                f.Add(1); f.Add(img.Picture); f.Add(img.Color); f.Add(img.CornerRadius); f.Add(img.BorderColor); f.Add(img.BorderWidth);
+                f.Add(img.PreserveAspect ? 1 : 0); f.Add(img.PictureOnly ? 1 : 0);
+            }
+            if (txt is not null)
+            {
+                f.Add(2); f.Add(txt.Value); f.Add(txt.FontSize); f.Add(txt.Color); f.Add((int)txt.Align); f.Add((int)txt.VAlign);
+                f.Add(txt.Bold ? 1 : 0); f.Add(txt.LineSpacing); f.Add(txt.LetterSpacing); f.Add(txt.OutlineColor); f.Add(txt.OutlineWidth);
+                f.Add(txt.VisibleCharacters);
+            }
+        }
+        return f.Value;
+    }
+
+    /// <summary>A 64-bit running hash (FNV-1a over 32-bit words, then mixed).</summary>
+    struct Digest
+    {
+        ulong h;
+        public Digest() { h = 14695981039346656037UL; }
+        public void Add(int v) { h = (h ^ (uint)v) * 1099511628211UL; }
+        public void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
+        public void Add(Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+        public void Add(string? s)
+        {
+            if (s is null) { Add(-1); return; }
+            Add(s.Length);
+            foreach (char ch in s) Add(ch);
+        }
+        public ulong Value => h ^ (h >> 29);
     }
 
     void DrawImage(SKCanvas canvas, Image img, RectF r, float alpha, float scale)
@@ -69,34 +176,54 @@ public sealed class Renderer : IDisposable
         if (a <= 0.001f) { } // nothing to fill; a border may still be drawn
         else if (img.Picture is not null)
         {
-            var raster = Pictures.Raster(img.Picture, (int)MathF.Ceiling(r.Width * scale), (int)MathF.Ceiling(r.Height * scale), img.PreserveAspect);
+            int pw = (int)MathF.Ceiling(r.Width * scale), ph = (int)MathF.Ceiling(r.Height * scale);
+            var raster = Pictures.Get(img.Picture, pw, ph, img.PreserveAspect, deadline, out bool exact);
+            if (!exact && world.Resources.HasPicture(img.Picture)) Incomplete = true;
             if (raster is null) return;
-            using var paint = new SKPaint { Color = SKColors.White.WithAlpha((byte)(a * 255)) };
+            if (img.PreserveAspect)
+            {
+                // the raster has the picture's proportions: centred in the box
+                float ra = raster.Width / (float)raster.Height, fw = r.Width, fh = r.Height;
+                if (fw / fh > ra) fw = fh * ra; else fh = fw / ra;
+                dest = SKRect.Create(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
+            }
+            imagePaint.Color = SKColors.White.WithAlpha((byte)(a * 255));
             bool tinted = img.Color.R < 0.999f || img.Color.G < 0.999f || img.Color.B < 0.999f;
-            if (tinted) paint.ColorFilter = SKColorFilter.CreateBlendMode(TextPainter.ToSk(img.Color with { A = 1 }), SKBlendMode.Modulate);
-            canvas.DrawImage(raster, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), paint);
+            imagePaint.ColorFilter = tinted ? Tint(TextPainter.ToSk(img.Color with { A = 1 })) : null;
+            canvas.DrawImage(raster, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None), imagePaint);
         }
         else if (!img.PictureOnly)
         {
-            using var fill = new SKPaint { IsAntialias = true, Color = TextPainter.ToSk(img.Color, alpha) };
-            if (img.CornerRadius > 0) canvas.DrawRoundRect(dest, img.CornerRadius, img.CornerRadius, fill);
-            else canvas.DrawRect(dest, fill);
+            fillPaint.Color = TextPainter.ToSk(img.Color, alpha);
+            if (img.CornerRadius > 0) canvas.DrawRoundRect(dest, img.CornerRadius, img.CornerRadius, fillPaint);
+            else canvas.DrawRect(dest, fillPaint);
         }
         if (img.BorderWidth > 0 && img.BorderColor.A > 0)
         {
-            using var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = img.BorderWidth, Color = TextPainter.ToSk(img.BorderColor, alpha) };
-            var inset = dest;
+            strokePaint.StrokeWidth = img.BorderWidth;
+            strokePaint.Color = TextPainter.ToSk(img.BorderColor, alpha);
+            var inset = new SKRect(r.X, r.Y, r.Right, r.Bottom);
             inset.Inflate(-img.BorderWidth / 2, -img.BorderWidth / 2);
-            if (img.CornerRadius > 0) canvas.DrawRoundRect(inset, img.CornerRadius, img.CornerRadius, stroke);
-            else canvas.DrawRect(inset, stroke);
+            if (img.CornerRadius > 0) canvas.DrawRoundRect(inset, img.CornerRadius, img.CornerRadius, strokePaint);
+            else canvas.DrawRect(inset, strokePaint);
         }
+    }
+
+    SKColorFilter Tint(SKColor c)
+    {
+        if (tints.TryGetValue(c, out var f)) return f;
+        if (tints.Count > 64) { foreach (var old in tints.Values) old.Dispose(); tints.Clear(); }
+        return tints[c] = SKColorFilter.CreateBlendMode(c, SKBlendMode.Modulate);
     }
 
     /// <summary>Draws the current frame offscreen and writes it as a PNG file.</summary>
     public void SavePng(string path, int width = (int)Design.Width, int height = (int)Design.Height)
     {
         using var surface = SKSurface.Create(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
-        Draw(surface.Canvas, width, height);
+        var wait = PictureWait;
+        PictureWait = null; // a snapshot is whole
+        try { Draw(surface.Canvas, width, height); }
+        finally { PictureWait = wait; }
         using var image = surface.Snapshot();
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -112,5 +239,13 @@ public sealed class Renderer : IDisposable
         return ((px - ox) / scale, (py - oy) / scale);
     }
 
-    public void Dispose() => Pictures.Dispose();
+    public void Dispose()
+    {
+        if (prefetch is not null && PicturePrefetch.Handler == prefetch) PicturePrefetch.Handler = null;
+        Pictures.Dispose();
+        imagePaint.Dispose();
+        fillPaint.Dispose();
+        strokePaint.Dispose();
+        foreach (var f in tints.Values) f.Dispose();
+    }
 }

@@ -1,0 +1,137 @@
+using SkiaSharp;
+using Velmora.Engine;
+using Velmora.Render;
+
+namespace Velmora.Render.Tests;
+
+/// <summary>Pictures made on workers: what a frame that may not wait gets, size buckets, the byte bound, prefetching, the redraw digest.</summary>
+[Collection("render")]
+public class PictureCacheTests
+{
+    /// <summary>An assets folder with a red square picture, a 2:1 blue bar and the given extra files.</summary>
+    static string Assets()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmora-pictures-").FullName;
+        File.WriteAllText(Path.Combine(dir, "red.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 100 100'><rect width='100' height='100' fill='#ff0000'/></svg>");
+        File.WriteAllText(Path.Combine(dir, "bar.svg"), "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 200 100'><rect width='200' height='100' fill='#0000ff'/></svg>");
+        return dir;
+    }
+
+    static long Now => System.Diagnostics.Stopwatch.GetTimestamp();
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(32, 32)]
+    [InlineData(33, 34)]
+    [InlineData(540, 544)]
+    [InlineData(544, 544)]
+    [InlineData(545, 576)]
+    [InlineData(1080, 1088)]
+    [InlineData(1920, 1920)]
+    public void Sizes_share_a_bucket_at_most_a_sixteenth_larger(int n, int bucket)
+    {
+        Assert.Equal(bucket, PictureCache.Bucket(n));
+        Assert.InRange(PictureCache.Bucket(n), n, n + n / 16 + 1);
+    }
+
+    [Fact]
+    public void A_frame_that_cannot_wait_gets_nothing_at_first_and_the_picture_once_a_worker_made_it()
+    {
+        using var cache = new PictureCache(new ResourceStore(Assets()));
+        int before = cache.Version;
+        var img = cache.Get("red", 201, 201, keepAspect: false, deadline: Now, out bool exact);
+        Assert.False(exact);
+        Assert.Null(img); // nothing of this picture is ready yet
+        cache.WaitForWork();
+        Assert.NotEqual(before, cache.Version);
+        img = cache.Get("red", 202, 202, keepAspect: false, deadline: Now, out exact); // the same bucket
+        Assert.True(exact);
+        Assert.Equal((208, 208), (img!.Width, img.Height));
+
+        // another size is not ready: the frame draws the one it has, scaled, rather than nothing
+        var stand = cache.Get("red", 400, 400, keepAspect: false, deadline: Now, out exact);
+        Assert.False(exact);
+        Assert.Same(img, stand);
+    }
+
+    [Fact]
+    public void A_picture_kept_in_proportion_is_rasterised_in_its_own_proportions_whatever_the_box()
+    {
+        using var cache = new PictureCache(new ResourceStore(Assets()));
+        var wide = cache.Get("bar", 500, 500, keepAspect: true, long.MaxValue, out bool exact);
+        Assert.True(exact);
+        Assert.Equal((512, 256), (wide!.Width, wide.Height));
+        var tall = cache.Get("bar", 300, 50, keepAspect: true, long.MaxValue, out _);
+        Assert.Equal((100, 50), (tall!.Width, tall.Height));
+        // the exact raster of the old kind, letterboxed in its box, for tools
+        using var box = cache.Raster("bar", 100, 100, keepAspect: true)!;
+        using var bmp = SKBitmap.FromImage(box);
+        Assert.Equal(0, bmp.GetPixel(50, 10).Alpha);
+        Assert.Equal(SKColors.Blue, bmp.GetPixel(50, 50));
+    }
+
+    [Fact]
+    public void A_scaling_animation_reuses_a_few_rasters_and_the_cache_keeps_to_its_bytes()
+    {
+        using var cache = new PictureCache(new ResourceStore(Assets()), maxRasterBytes: 8L << 20);
+        int before = cache.Version;
+        for (int size = 100; size <= 1000; size += 3) // a picture growing 3 pixels a frame, as an animated scale does
+            Assert.NotNull(cache.Get("red", size, size, false, long.MaxValue, out _));
+        Assert.InRange(cache.Version - before, 10, 60); // rasters made: one per bucket, not one per frame (301 sizes)
+        Assert.InRange(cache.RasterCount, 2, 60);
+        Assert.True(cache.RasterBytes <= 8L << 20, $"{cache.RasterBytes} bytes kept");
+        // the most recent size is kept, the oldest went
+        Assert.True(cache.Get("red", 1000, 1000, false, Now, out bool exact) is not null && exact);
+        Assert.False(cache.Get("red", 100, 100, false, Now, out exact) is not null && exact);
+    }
+
+    [Fact]
+    public void Prefetched_pictures_are_ready_at_their_own_size_on_the_screen()
+    {
+        using var cache = new PictureCache(new ResourceStore(Assets()));
+        cache.Prefetch(new[] { "red", "bar", "missing" }, scale: 0.5f);
+        cache.WaitForWork();
+        Assert.True(cache.Get("red", 50, 50, false, Now, out bool exact) is not null && exact);
+        Assert.True(cache.Get("bar", 100, 50, false, Now, out exact) is not null && exact);
+    }
+
+    [Fact]
+    public void The_digest_of_a_screen_changes_exactly_when_what_is_drawn_changes()
+    {
+        var world = new World(new ResourceStore(Assets()));
+        var canvas = world.Create("canvas");
+        canvas.LocalRect = new RectF(0, 0, 1080, 1920);
+        canvas.AddComponent(new Canvas());
+        var pic = world.Create("pic", canvas);
+        pic.LocalRect = new RectF(0, 0, 100, 100);
+        var image = (Image)pic.AddComponent(new Image { Picture = "red" });
+        var label = world.Create("label", canvas);
+        label.LocalRect = new RectF(0, 200, 600, 100);
+        var text = (Text)label.AddComponent(new Text { Value = "あいうえお", VisibleCharacters = 2 });
+        var hidden = world.Create("hidden", canvas);
+        hidden.AddComponent(new Image());
+        hidden.SetActive(false);
+        using var r = new Renderer(world);
+
+        ulong Now() => r.Fingerprint(540, 960);
+        var seen = new HashSet<ulong> { Now() };
+        world.Tick(1f / 60);
+        Assert.Equal(seen.Single(), Now()); // time passing alone changes nothing
+        Assert.NotEqual(seen.Single(), r.Fingerprint(1080, 1920));
+        var changes = new (string what, Action change)[]
+        {
+            ("a character typed", () => text.VisibleCharacters = 3),
+            ("a text changed", () => text.Value = "かきくけこ"),
+            ("a move", () => pic.LocalRect = new RectF(10, 0, 100, 100)),
+            ("a tint", () => image.Color = new Color(1, 1, 1, 0.5f)),
+            ("another picture", () => image.Picture = "bar"),
+            ("an object shown", () => hidden.SetActive(true)),
+            ("a fade", () => canvas.AddComponent(new CanvasGroup { Alpha = 0.5f })),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Assert.True(seen.Add(Now()), what + " left the digest as it was");
+        }
+    }
+}
