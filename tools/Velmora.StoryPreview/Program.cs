@@ -2,14 +2,17 @@
 // (fully typed) onto one contact sheet:
 //   dotnet run --project tools/Velmora.StoryPreview -- OUT.png story 551
 //   dotnet run --project tools/Velmora.StoryPreview -- OUT.png pop 13
+//   dotnet run --project tools/Velmora.StoryPreview -- OUT.png pop 13 540x960   (the size of each frame; 360x640 by default)
 using SkiaSharp;
 using Velmora.Engine;
 using Velmora.Game;
 using Velmora.Render;
 
-if (args.Length != 3 || (args[1] != "story" && args[1] != "pop") || !int.TryParse(args[2], out var id))
+int w = 360, h = 640;
+if (args.Length is < 3 or > 4 || (args[1] != "story" && args[1] != "pop") || !int.TryParse(args[2], out var id)
+    || (args.Length == 4 && !(args[3].Split('x') is [var sw, var sh] && int.TryParse(sw, out w) && int.TryParse(sh, out h))))
 {
-    Console.Error.WriteLine("usage: Velmora.StoryPreview OUT.png story|pop ID");
+    Console.Error.WriteLine("usage: Velmora.StoryPreview OUT.png story|pop ID [WxH]");
     return 2;
 }
 var assets = ResourceStore.FindAssetsRoot() ?? throw new InvalidOperationException("assets folder not found");
@@ -26,7 +29,6 @@ bool finished = false;
 StoryView.StoryFinish += _ => finished = true;
 view.LoadStory(sd);
 using var renderer = new Renderer(world);
-const int w = 360, h = 640;
 var frames = new List<SKImage>();
 void Tick(float s) { for (float t = 0; t < s; t += 1f / 60) world.Tick(1f / 60); }
 int shown = -1;

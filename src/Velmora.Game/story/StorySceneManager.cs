@@ -21,6 +21,8 @@ public sealed class StorySceneManager : SceneController
     public GameObject Ending = null!;
     public Text Ending_Start = null!;
     public GameObject Ending_End = null!;
+    /// <summary>The veil over the ending panel's night picture: thin for the true ending, near black for a bad one.</summary>
+    public Image EndingShade = null!;
     [Optional] public CheckDialog? checkDialog;
 
     [NotBound] public StoryData? sd;
@@ -124,11 +126,7 @@ public sealed class StorySceneManager : SceneController
             return;
         }
         bool ending = EndingTitles.TryGetValue(id, out var title);
-        if (ending)
-        {
-            Ending_Start.Value = title!;
-            Ending.SetActive(true);
-        }
+        if (ending) ShowEndingTitle(title!, trueEnd: false);
         skipBtn.SetActive(false);
         Player.LoadStory(sd ?? Util.GetStory(id));
         Util.saveWatchedStory(id);
@@ -143,6 +141,16 @@ public sealed class StorySceneManager : SceneController
         startView.SetActive(false);
         // The ending sequence starts last, so that its first step hides the player that was just given the empty script.
         if (ending) StartCoroutine(EndingSequence());
+    }
+
+    static readonly Color TrueEndShade = new(0.02f, 0.04f, 0.05f, 0.42f);
+    static readonly Color BadEndShade = new(0.01f, 0.015f, 0.02f, 0.86f);
+
+    void ShowEndingTitle(string title, bool trueEnd)
+    {
+        Ending_Start.Value = title;
+        EndingShade.Color = trueEnd ? TrueEndShade : BadEndShade;
+        Ending.SetActive(true);
     }
 
     IEnumerator EndingSequence()
@@ -175,8 +183,7 @@ public sealed class StorySceneManager : SceneController
                 break;
             case 567:
                 World.Prefs.SetInt(Util.ALL_CLEAR, 1);
-                Ending_Start.Value = TRUE_END;
-                Ending.SetActive(true);
+                ShowEndingTitle(TRUE_END, trueEnd: true);
                 StartCoroutine(EndingSequence());
                 break;
             case 568:

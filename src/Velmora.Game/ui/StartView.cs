@@ -15,6 +15,17 @@ public sealed class StartView : Component
     /// <summary>The title; its object carries the group alpha that fades.</summary>
     public Text text = null!;
 
+    /// <summary>The veil over the night picture, tinted for the stage's wing.</summary>
+    public Image shade = null!;
+
+    /// <summary>The veil of each wing: the south wing green and cream, the central wing blue-grey, the north wing teal.</summary>
+    public static Color WingShade(int stage) => stage switch
+    {
+        <= 3 => new Color(0.05f, 0.09f, 0.07f, 0.78f),
+        <= 6 => new Color(0.04f, 0.06f, 0.10f, 0.8f),
+        _ => new Color(0.02f, 0.07f, 0.08f, 0.8f),
+    };
+
     [NotBound] public Routine? routine;
 
     /// <summary>The group alpha of the title.</summary>
@@ -26,6 +37,7 @@ public sealed class StartView : Component
     public void Show()
     {
         text.Value = CardTitle(GameManager.StageNumber);
+        shade.Color = WingShade(GameManager.StageNumber);
         StopCoroutine(routine);
         World.Tweens.Cancel(text.GameObject);
         Group.Alpha = 0;
