@@ -6,8 +6,9 @@ namespace Velmora.Render;
 
 /// <summary>
 /// Word boundaries of Japanese text from ICU's dictionary-based word break iterator, for the line breaker.
-/// The dictionary takes a moment to load, so <see cref="WarmUp"/> starts loading it on a worker as soon as a renderer
-/// exists; a layout that needs it before then waits, so every layout is the same whenever it is made.
+/// The dictionary loads the first time a paragraph needs breaking (about a third of a second); a text that fits its
+/// line never asks for it. Loading it on a worker at start-up was tried and cut the title music for a tenth of a
+/// second on a busy machine, so it is loaded where it is first needed.
 /// When ICU cannot be loaded the breaker goes on with its own rules alone, and the log says so once.
 /// </summary>
 public static class JapaneseWords
@@ -15,14 +16,6 @@ public static class JapaneseWords
     static readonly object gate = new();
     static BreakIterator? iterator;
     static bool unavailable;
-    static int warming;
-
-    /// <summary>Starts loading the dictionary on a worker (once).</summary>
-    public static void WarmUp()
-    {
-        if (Interlocked.Exchange(ref warming, 1) == 0)
-            ThreadPool.QueueUserWorkItem(_ => Boundaries("療養所の廊下を歩いた。"));
-    }
 
     /// <summary>The word boundaries of a paragraph as indices into it, or null without a dictionary.</summary>
     public static IReadOnlySet<int>? Boundaries(string paragraph)

@@ -9,11 +9,7 @@ public sealed class TextPainter
     readonly Fonts fonts;
     readonly Dictionary<(string, float, bool, float), List<LineBreaker.Line>> layoutCache = new();
 
-    public TextPainter(Fonts fonts)
-    {
-        this.fonts = fonts;
-        JapaneseWords.WarmUp();
-    }
+    public TextPainter(Fonts fonts) { this.fonts = fonts; }
 
     public Fonts Fonts => fonts;
 
