@@ -1,0 +1,108 @@
+using Velmora.Engine;
+
+namespace Velmora.Game.Tests;
+
+/// <summary>
+/// The restore table of stages 4 to 6: at each point of a stage's solution, every room built while playing shows
+/// exactly the objects, when next shown, that the same room shows when the stage is entered afresh with the store as
+/// it then stands.
+/// What a room does not keep (a pushed wagon, an opened drawer, what a close-up shows when it opens) is left out.
+/// </summary>
+[Collection(ClassStateCollection.Name)]
+public class RestoreTable46Tests
+{
+    /// <summary>Per room: names whose subtree is not compared, besides each close-up (its contents are chosen as it opens).</summary>
+    static readonly Dictionary<string, string[]> NotKept = new()
+    {
+        ["Stage4_3"] = new[] { "wagon", "wagon2" },
+        ["Stage5_2"] = new[] { "hikidashi", "hikidashi_tap" },
+        ["Stage5_3"] = new[] { "totte", "hikidashi_open" },
+        ["Stage6_2"] = new[] { "item" },     // shown again whenever the machine has dispensed, taken or not
+    };
+
+    /// <summary>Close-up contents that a room's restore sets, compared with the rest.</summary>
+    static readonly Dictionary<string, string[]> KeptInCloseUp = new()
+    {
+        ["Stage6_1"] = new[] { "zoomView_02", "zoomView_03" },
+        ["Stage6_2"] = new[] { "zoomView_on" },
+    };
+
+    static Dictionary<string, bool> Looks(GameObject room)
+    {
+        var skip = NotKept.GetValueOrDefault(room.Tag) ?? Array.Empty<string>();
+        var kept = KeptInCloseUp.GetValueOrDefault(room.Tag) ?? Array.Empty<string>();
+        var result = new Dictionary<string, bool>();
+        void Walk(GameObject o, string path, bool inZoom)
+        {
+            if (skip.Contains(o.Name)) return;
+            bool zoom = inZoom || o.Name == "zoomView";
+            if (!zoom || kept.Contains(o.Name)) result[path] = o.ActiveSelf;
+            foreach (var c in o.Children) Walk(c, path + "/" + c.Name, zoom);
+        }
+        foreach (var c in room.Children) Walk(c, room.Tag + "/" + c.Name, false);
+        return result;
+    }
+
+    /// <summary>Plays the first <paramref name="steps"/> steps live, then compares each room built with the same room entered afresh.</summary>
+    static void Compare(int stage, Action seed, IReadOnlyList<(string name, Action<RoomPlayer> step)> plan, int steps)
+    {
+        Dictionary<string, Dictionary<string, bool>> live;
+        Dictionary<string, int> store;
+        using (var p = new RoomPlayer(stage, seed))
+        {
+            for (int k = 0; k < steps; k++) plan[k].step(p);
+            p.T.Run(0.2f);
+            int here = p.M.position_id + 1;
+            for (int r = 1; r <= 4; r++) p.GoTo(r);   // each room as the player sees it on its next showing
+            p.GoTo(here);
+            live = p.M.stageObjs.ToDictionary(r => r.Tag, Looks);
+            store = p.Store();
+        }
+        using var q = new RoomPlayer(stage, store: store);
+        for (int r = 1; r <= 4; r++) q.GoTo(r);
+        string at = steps == 0 ? "on entry" : "after " + plan[steps - 1].name;
+        foreach (var (tag, looks) in live)
+        {
+            var restored = Looks(q.M.stageObjs.Single(o => o.Tag == tag));
+            var differ = looks.Keys.Union(restored.Keys)
+                .Where(k => looks.GetValueOrDefault(k) != restored.GetValueOrDefault(k))
+                .Select(k => $"{k}: live {looks.GetValueOrDefault(k)}, restored {restored.GetValueOrDefault(k)}").ToList();
+            Assert.True(differ.Count == 0, $"stage {stage} {at}, {tag}:\n" + string.Join("\n", differ));
+        }
+    }
+
+    // ---- stage 4 ---------------------------------------------------------------------------------
+
+    static readonly (string, Action<RoomPlayer>)[] Stage4 =
+    {
+        ("the lamp lit in room 2", p => { p.Right(); Stage04Tests.LightLamp(p); p.FinishPop(); }),
+        ("the sneakers and the old key of room 3", p =>
+        {
+            p.Right();
+            p.Tap("wagon");
+            p.Tap("shuee");
+            p.Confirm("item_30");
+            p.FinishPop();
+            p.Tap("Box");
+            p.Tap("zoomView/contents/zoomView_bg04/ClosedBox");
+            p.Confirm("item_36");
+            p.Tap("zoomView/back");
+        }),
+        ("the extinguisher box opened", p => { p.Right(); p.Select("item_15"); p.Tap("tap_area"); }),
+        ("the iron door revealed", p => { p.Tap("shoukaki_open"); Stage04Tests.SetTiles(p); p.T.Run(4.1f); }),
+        ("the iron door unlocked", p => { p.Select("item_36"); p.Tap("kakushi_door"); }),
+    };
+
+    public static TheoryData<int> Stage4Steps() => Steps(Stage4.Length);
+
+    static TheoryData<int> Steps(int n)
+    {
+        var d = new TheoryData<int>();
+        for (int k = 0; k <= n; k++) d.Add(k);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stage4Steps))]
+    public void Stage_four_rooms_restore_as_they_were_left(int steps) => Compare(4, Stage04Tests.AfterStage3, Stage4, steps);
+}
