@@ -64,6 +64,23 @@ public abstract class RoomController : Component
         zoomView?.SetActive(false);
     }
 
+    // ---- dial locks ---------------------------------------------------------------------------
+
+    /// <summary>A dial button of a lock: nothing once the lock is open; otherwise "push" and the move.</summary>
+    protected static bool PressDial(bool open, Func<bool> move)
+    {
+        if (open) return false;
+        Se(SEConst.push);
+        move();
+        return true;
+    }
+
+    /// <summary>Writes each dial's letter or digit into its window, in dial order.</summary>
+    protected static void ShowDials(Velmora.Game.Stages.Widgets.DialRow dials, IReadOnlyList<Text> windows)
+    {
+        for (int i = 0; i < windows.Count && i < dials.Count; i++) windows[i].Value = dials.Text(i);
+    }
+
     // ---- keys and sounds -------------------------------------------------------------------
 
     protected static bool IsSet(string key) => Util.IsKeyOne(key);

@@ -69,23 +69,17 @@ public sealed class Stage01_03 : RoomController
 
     public void Up(int i)
     {
-        if (isclear) return;
-        Se(SEConst.push);
-        dials.Up(i);
-        ReloadNumberTxt();
+        if (PressDial(isclear, () => dials.Up(i))) ReloadNumberTxt();
     }
 
     public void Down(int i)
     {
-        if (isclear) return;
-        Se(SEConst.push);
-        dials.Down(i);
-        ReloadNumberTxt();
+        if (PressDial(isclear, () => dials.Down(i))) ReloadNumberTxt();
     }
 
     public void ReloadNumberTxt()
     {
-        for (int i = 0; i < input_txts.Length && i < dials.Count; i++) input_txts[i].Value = dials.Text(i);
+        ShowDials(dials, input_txts);
         if (isclear || !dials.Solved) return;
         Se(SEConst.ok);
         Unlock();
