@@ -33,6 +33,8 @@ public sealed class SplashManager : Component
             }
             Util.saveGetItem("item_72");
         }
+        // the title's pictures are made on the renderer's workers while the splash shows
+        PicturePrefetch.Request(TemplatePictures.OfScene(Util.SCENE_TITLE, World.Resources));
         Invoke(nameof(GoTitle), TITLE_DELAY);
     }
 

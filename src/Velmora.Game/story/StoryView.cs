@@ -233,6 +233,28 @@ public sealed class StoryView : Component
 
         TC.SetNextLine(sd.txts[line], 2);
         m_currentLine = line + 1;
+        PrefetchAhead();
+    }
+
+    /// <summary>
+    /// The picture of a thumbnail entry: a full-screen one is a stage item ("item_st…"), a glossary picture ("Y_ST…") or a
+    /// scenario picture; a framed one is an item picture ("item…") or a scenario picture.
+    /// </summary>
+    static string PicturePath(ImgData th)
+    {
+        var name = th.img_name ?? "";
+        if (th.isFull)
+            return name.StartsWith("item_st", StringComparison.Ordinal) ? "Item/" + name
+                : name.StartsWith("Y_ST", StringComparison.Ordinal) ? "Yougi/" + name
+                : "Scenario/" + name;
+        return name.StartsWith("item", StringComparison.Ordinal) ? "Item/" + name : "Scenario/" + name;
+    }
+
+    /// <summary>Has the next pictures of the script prepared while this line types, so that their first showing does not wait.</summary>
+    void PrefetchAhead()
+    {
+        var thums = storyData!.thums;
+        PicturePrefetch.Request(thums.Skip(Math.Max(0, m_currentThum)).Take(2).Select(PicturePath));
     }
 
     void ShowThumbnail()
@@ -241,9 +263,7 @@ public sealed class StoryView : Component
         thumnailView.SetActive(true);
         thumnailImg.Color = clearcolor;
         var th = storyData!.thums[m_currentThum];
-        var name = th.img_name ?? "";
-        var path = name.StartsWith("item", StringComparison.Ordinal) ? "Item/" + name : "Scenario/" + name;
-        thumnailImg.Picture = GetSprite(path);
+        thumnailImg.Picture = GetSprite(PicturePath(th));
         m_currentThum++;
         World.Tweens.Value(thumnailImg.GameObject, 0, 1, FadeTime, a => thumnailImg.Color = thumnailImg.Color with { A = a },
             () => thumnailImg.Color = thumnailImg.Color with { A = 1 });
@@ -254,11 +274,7 @@ public sealed class StoryView : Component
         thumnailView.SetActive(false);
         background.GameObject.SetActive(true);
         background.Color = clearcolor;
-        var name = th.img_name ?? "";
-        var path = name.StartsWith("item_st", StringComparison.Ordinal) ? "Item/" + name
-            : name.StartsWith("Y_ST", StringComparison.Ordinal) ? "Yougi/" + name
-            : "Scenario/" + name;
-        background.Picture = GetSprite(path);
+        background.Picture = GetSprite(PicturePath(th));
         m_currentThum++;
         World.Tweens.Value(background.GameObject, 0, 1, FadeTime, a => background.Color = background.Color with { A = a },
             () => background.Color = background.Color with { A = 1 });
