@@ -65,6 +65,7 @@ public sealed unsafe class AudioDevice : IDisposable
 
     void Feed()
     {
+        ThreadNice.Set(-10); // permitted to some users only; the lead covers the rest
         var buffer = new float[Chunk * 2];
         int lead = (int)(Lead * Mixer.SampleRate);
         try

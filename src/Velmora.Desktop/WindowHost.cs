@@ -112,7 +112,9 @@ public sealed unsafe class WindowHost : IDisposable
         if (mixer.Muted) return; // no one listens: the players move on without making sound
         var voices = new VoiceMixer();
         audio = AudioDevice.Open(voices);
-        if (audio is not null) mixer.Output = voices;
+        if (audio is null) return;
+        mixer.Output = voices;
+        Velmora.Game.GameBoot.Sound?.WarmUpMusic();
     }
 
     void Resize()

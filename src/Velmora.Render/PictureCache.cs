@@ -42,13 +42,17 @@ public sealed class PictureCache : IDisposable
     long rasterBytes, pictureBytes;
     int version;
     int outstanding;
+    int made;
     readonly object outstandingGate = new();
     bool disposed;
 
-    public PictureCache(ResourceStore resources, long maxRasterBytes = 64L << 20)
+    readonly PictureWorkers workers;
+
+    public PictureCache(ResourceStore resources, long maxRasterBytes = 64L << 20, PictureWorkers? workers = null)
     {
         this.resources = resources;
         MaxRasterBytes = maxRasterBytes;
+        this.workers = workers ?? PictureWorkers.Shared;
     }
 
     /// <summary>The most bytes of rasters kept; the least recently drawn go first.</summary>
@@ -58,6 +62,9 @@ public sealed class PictureCache : IDisposable
     public long MaxPictureBytes { get; set; } = 24L << 20;
 
     public int RasterCount => rasters.Count;
+
+    /// <summary>How many rasters have been made since the cache was created.</summary>
+    public int RastersMade => Volatile.Read(ref made);
     public long RasterBytes => rasterBytes;
     public int PictureCount { get { lock (picturesGate) return pictures.Count; } }
 
@@ -71,7 +78,7 @@ public sealed class PictureCache : IDisposable
     void Post(Action work, bool urgent)
     {
         Interlocked.Increment(ref outstanding);
-        Workers.Shared.Post(() =>
+        workers.Post(() =>
         {
             try { work(); }
             finally
@@ -360,7 +367,11 @@ public sealed class PictureCache : IDisposable
                     if (!pending.TryAdd(key, job)) return null;
                     job.Key = key;
                 }
-                if (job.Key is { } k) job.Image = Draw(pic, k);
+                if (job.Key is { } k)
+                {
+                    job.Image = Draw(pic, k);
+                    Interlocked.Increment(ref made);
+                }
                 return null;
             });
         }
@@ -458,6 +469,7 @@ public sealed class PictureCache : IDisposable
     /// <summary>Waits until every picture asked for so far is parsed and rasterised (tests, snapshots).</summary>
     public void WaitForWork()
     {
+        workers.RunQueued();
         lock (outstandingGate)
             while (Volatile.Read(ref outstanding) > 0) Monitor.Wait(outstandingGate, 100);
         TakeFinished();
@@ -482,43 +494,58 @@ public sealed class PictureCache : IDisposable
             recentPictures.Clear();
         }
     }
+}
 
-    /// <summary>A few background threads that parse and rasterise pictures: work a draw waits for first, then prefetches.</summary>
-    sealed class Workers
+/// <summary>
+/// The background threads that parse and rasterise pictures: work a frame waits for first, then prefetches. A pool of
+/// no threads runs nothing until <see cref="RunQueued"/> is called (tests that need to see work not yet done).
+/// </summary>
+public sealed class PictureWorkers
+{
+    public static readonly PictureWorkers Shared = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 3));
+
+    readonly object gate = new();
+    readonly Queue<Action> urgent = new(), later = new();
+
+    public PictureWorkers(int threads)
     {
-        public static readonly Workers Shared = new(Math.Clamp(Environment.ProcessorCount / 2, 1, 3));
+        for (int i = 0; i < threads; i++)
+            new Thread(Loop) { Name = "velmora pictures " + i, IsBackground = true, Priority = ThreadPriority.BelowNormal }.Start();
+    }
 
-        readonly object gate = new();
-        readonly Queue<Action> urgent = new(), later = new();
-
-        Workers(int count)
+    public void Post(Action work, bool urgent)
+    {
+        lock (gate)
         {
-            for (int i = 0; i < count; i++)
-                new Thread(Loop) { Name = "velmora pictures " + i, IsBackground = true, Priority = ThreadPriority.BelowNormal }.Start();
+            (urgent ? this.urgent : later).Enqueue(work);
+            Monitor.Pulse(gate);
         }
+    }
 
-        public void Post(Action work, bool urgent)
-        {
-            lock (gate)
-            {
-                (urgent ? this.urgent : later).Enqueue(work);
-                Monitor.Pulse(gate);
-            }
-        }
+    /// <summary>Runs the work queued so far on this thread.</summary>
+    public void RunQueued()
+    {
+        while (Take(wait: false) is { } work) Run(work);
+    }
 
-        void Loop()
+    Action? Take(bool wait)
+    {
+        lock (gate)
         {
-            while (true)
-            {
-                Action work;
-                lock (gate)
-                {
-                    while (urgent.Count == 0 && later.Count == 0) Monitor.Wait(gate);
-                    work = urgent.Count > 0 ? urgent.Dequeue() : later.Dequeue();
-                }
-                try { work(); }
-                catch (Exception e) { Log.Warn("a picture worker failed: " + e.Message); }
-            }
+            while (wait && urgent.Count == 0 && later.Count == 0) Monitor.Wait(gate);
+            return urgent.Count > 0 ? urgent.Dequeue() : later.Count > 0 ? later.Dequeue() : null;
         }
+    }
+
+    static void Run(Action work)
+    {
+        try { work(); }
+        catch (Exception e) { Log.Warn("a picture worker failed: " + e.Message); }
+    }
+
+    void Loop()
+    {
+        ThreadNice.Set(10); // behind the main loop and the sound
+        while (true) Run(Take(wait: true)!);
     }
 }

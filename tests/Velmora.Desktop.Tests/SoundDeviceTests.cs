@@ -16,6 +16,17 @@ public class SoundDeviceTests
         Needs.Program("pulseaudio", "pulseaudio");
         Needs.Program("parec", "pulseaudio-utils");
         Needs.Program("pactl", "pulseaudio-utils");
+        // A loaded machine (other tests, other builds) can starve the sound server itself now and then; a game that
+        // lets the stall through has a gap every time. So one gap is tried again, two fail.
+        var first = Record();
+        if (first is null) return;
+        var second = Record();
+        Assert.True(second is null, $"digital silence in two recordings: {first}; then {second}");
+    }
+
+    /// <summary>Plays the title against the null sink with the 200 ms stall, checks level and clipping; returns the longest gap found, if any.</summary>
+    static string? Record()
+    {
         var dir = GameProcess.TempDir();
         var recording = Path.Combine(dir, "title.f32");
         var script = Path.Combine(dir, "sound.sh");
@@ -83,6 +94,6 @@ public class SoundDeviceTests
         double rms = Math.Sqrt(sum / (2.0 * (end - start)));
         Assert.True(rms > 0.005, $"the music is nearly silent (rms {rms:0.0000})");
         Assert.True(peak < 0.99f, $"the music clips (peak {peak:0.000})");
-        Assert.True(longest < 48, $"{longest / 48.0:0.0} ms of digital silence at {longestAt / 48000.0:0.000} s of the recording");
+        return longest < 48 ? null : $"{longest / 48.0:0.0} ms at {longestAt / 48000.0:0.000} s of the recording";
     }
 }

@@ -37,12 +37,13 @@ public class PictureCacheTests
     [Fact]
     public void A_frame_that_cannot_wait_gets_nothing_at_first_and_the_picture_once_a_worker_made_it()
     {
-        using var cache = new PictureCache(new ResourceStore(Assets()));
+        var workers = new PictureWorkers(0); // nothing is made until the test says so
+        using var cache = new PictureCache(new ResourceStore(Assets()), workers: workers);
         int before = cache.Version;
         var img = cache.Get("red", 201, 201, keepAspect: false, deadline: Now, out bool exact);
         Assert.False(exact);
         Assert.Null(img); // nothing of this picture is ready yet
-        cache.WaitForWork();
+        workers.RunQueued();
         Assert.NotEqual(before, cache.Version);
         img = cache.Get("red", 202, 202, keepAspect: false, deadline: Now, out exact); // the same bucket
         Assert.True(exact);
@@ -73,11 +74,10 @@ public class PictureCacheTests
     [Fact]
     public void A_scaling_animation_reuses_a_few_rasters_and_the_cache_keeps_to_its_bytes()
     {
-        using var cache = new PictureCache(new ResourceStore(Assets()), maxRasterBytes: 8L << 20);
-        int before = cache.Version;
+        using var cache = new PictureCache(new ResourceStore(Assets()), maxRasterBytes: 8L << 20, workers: new PictureWorkers(0));
         for (int size = 100; size <= 1000; size += 3) // a picture growing 3 pixels a frame, as an animated scale does
             Assert.NotNull(cache.Get("red", size, size, false, long.MaxValue, out _));
-        Assert.InRange(cache.Version - before, 10, 60); // rasters made: one per bucket, not one per frame (301 sizes)
+        Assert.InRange(cache.RastersMade, 10, 60); // one per bucket, not one per frame (301 sizes)
         Assert.InRange(cache.RasterCount, 2, 60);
         Assert.True(cache.RasterBytes <= 8L << 20, $"{cache.RasterBytes} bytes kept");
         // the most recent size is kept, the oldest went

@@ -53,4 +53,22 @@ public sealed class SoundSetup
     public EffectBank Effects => effects.Result;
 
     public MusicLibrary Music { get; }
+
+    /// <summary>
+    /// Makes a second of a track on a worker and throws it away, so that the synthesiser's code is compiled and warm
+    /// before the first music is heard (a host with a sound device calls this; the first real second then costs what
+    /// every other does).
+    /// </summary>
+    public Task WarmUpMusic(string track = SEConst.BGM_title_select) => Task.Run(() =>
+    {
+        var clip = Music.Load(track);
+        if (clip is null || !clip.Audible) return;
+        var block = new float[1024 * 2];
+        for (long at = 0; at < Mixer.SampleRate;)
+        {
+            int n = clip.Read(at, block);
+            if (n <= 0) break;
+            at += n;
+        }
+    });
 }
