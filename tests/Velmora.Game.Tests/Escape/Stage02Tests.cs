@@ -28,7 +28,7 @@ public class Stage02Tests
         Assert.True(Util.IsKeyOne("ST02_02_GOMITAP"));
         p.TapRoom("kusuri/Sheet");
         Assert.True(p.Shows("zoomView"));
-        p.TapRoom("zoomView/Back");
+        p.TapRoom("zoomView/back");
         p.TapRoom("hankachi");
         p.Confirm();
         Assert.True(Util.isGetItem("item_09"));
@@ -39,7 +39,7 @@ public class Stage02Tests
         p.Left();
         Assert.Equal("Stage2_1", p.Room);
         p.TapRoom("Notice");
-        p.TapRoom("zoomView/Back");
+        p.TapRoom("zoomView/back");
         p.TapRoom("Tree");
         p.TapRoom("coin");
         p.Confirm();
@@ -48,17 +48,17 @@ public class Stage02Tests
         p.GoTo(3);
         p.TapRoom("Changer");
         p.Select("item_12");
-        p.TapRoom("zoomView/CoinSlot");
+        p.TapRoom("zoomView/contents/CoinSlot");
         Assert.True(Util.IsKeyOne("ST02_03_SET100"));
         Assert.False(Util.isHavingItem("item_12"));
-        p.TapRoom("zoomView/Ryougae");
-        p.TapRoom("zoomView/Oturi");
-        p.TapRoom("zoomView/key");
+        p.TapRoom("zoomView/contents/Ryougae");
+        p.TapRoom("zoomView/contents/Oturi");
+        p.TapRoom("zoomView/contents/key");
         p.Confirm();
-        p.TapRoom("zoomView/tenyen");
+        p.TapRoom("zoomView/contents/tenyen");
         p.Confirm();
         Assert.True(Util.isHavingItem("item_10") && Util.isHavingItem("item_11"));
-        p.TapRoom("zoomView/Back");
+        p.TapRoom("zoomView/back");
         // room 4: the coin turns the screw, the key opens the cover, the panel takes the forgotten days
         p.Right();
         Assert.Equal("Stage2_4", p.Room);
@@ -71,10 +71,10 @@ public class Stage02Tests
         Assert.False(Util.isHavingItem("item_10") || Util.isHavingItem("item_11"));
         p.TapRoom("cover_open");
         Assert.Equal(8, p.FinishPop());
-        p.TapRoom("zoomView/obj_lefts_off/obj_lefts_off1");
-        p.TapRoom("zoomView/obj_lefts_off/obj_lefts_off4");
-        p.TapRoom("zoomView/obj_rights_off/obj_rights_off0");
-        p.TapRoom("zoomView/obj_rights_off/obj_rights_off3");
+        p.TapRoom("zoomView/contents/switches/obj_lefts_off/left_off1");
+        p.TapRoom("zoomView/contents/switches/obj_lefts_off/left_off4");
+        p.TapRoom("zoomView/contents/switches/obj_rights_off/right_off0");
+        p.TapRoom("zoomView/contents/switches/obj_rights_off/right_off3");
         Assert.True(Util.IsKeyOne("ST02_04_CLEAR"));
         p.T.Run(2.1f);
         Assert.False(p.Shows("zoomView"));
@@ -116,15 +116,15 @@ public class Stage02Tests
         // the change button drops its coin before any coin went in, but only once; the exchange button needs the coin
         p.GoTo(3);
         p.TapRoom("Changer");
-        p.TapRoom("zoomView/Ryougae");
-        Assert.False(p.Shows("zoomView/key"));
-        p.TapRoom("zoomView/Oturi");
-        Assert.True(p.Shows("zoomView/tenyen"));
-        p.TapRoom("zoomView/tenyen");
+        p.TapRoom("zoomView/contents/Ryougae");
+        Assert.False(p.Shows("zoomView/contents/key"));
+        p.TapRoom("zoomView/contents/Oturi");
+        Assert.True(p.Shows("zoomView/contents/tenyen"));
+        p.TapRoom("zoomView/contents/tenyen");
         p.Confirm();
-        p.TapRoom("zoomView/Oturi");
-        Assert.False(p.Shows("zoomView/tenyen"));
-        p.TapRoom("zoomView/Back");
+        p.TapRoom("zoomView/contents/Oturi");
+        Assert.False(p.Shows("zoomView/contents/tenyen"));
+        p.TapRoom("zoomView/back");
         // the screw: the 100-yen coin is too small (pop 6), anything else only says what it needs (pop 7)
         p.GoTo(1);
         p.TapRoom("Tree");
@@ -168,13 +168,13 @@ public class Stage02Tests
         });
         p.GoTo(3);
         p.TapRoom("Changer");
-        Assert.False(p.Shows("zoomView/key"));
-        Assert.False(p.Shows("zoomView/tenyen"));
+        Assert.False(p.Shows("zoomView/contents/key"));
+        Assert.False(p.Shows("zoomView/contents/tenyen"));
         var room = p.RoomObject.GetComponent<Stage02_03>()!;
         Assert.True(room.isUse100 && room.isPut10 && room.isPutKey);
-        p.TapRoom("zoomView/Oturi");
-        p.TapRoom("zoomView/Ryougae");
-        Assert.False(p.Shows("zoomView/key") || p.Shows("zoomView/tenyen"));
+        p.TapRoom("zoomView/contents/Oturi");
+        p.TapRoom("zoomView/contents/Ryougae");
+        Assert.False(p.Shows("zoomView/contents/key") || p.Shows("zoomView/contents/tenyen"));
     }
 
     [Fact]
@@ -204,21 +204,21 @@ public class Stage02Tests
         p.GoTo(4);
         p.TapRoom("cover_open");
         p.FinishPop();
-        string Sw(string side, int i, bool on) => $"zoomView/obj_{side}_{(on ? "on" : "off")}/obj_{side}_{(on ? "on" : "off")}{i}";
+        string Sw(string side, int i, bool on) => $"zoomView/contents/switches/obj_{side}s_{(on ? "on" : "off")}/{side}_{(on ? "on" : "off")}{i}";
         // the days a pill was taken (the complement) do not open it
-        foreach (var i in new[] { 0, 2, 3 }) p.TapRoom(Sw("lefts", i, false));
-        foreach (var i in new[] { 1, 2, 4 }) p.TapRoom(Sw("rights", i, false));
+        foreach (var i in new[] { 0, 2, 3 }) p.TapRoom(Sw("left", i, false));
+        foreach (var i in new[] { 1, 2, 4 }) p.TapRoom(Sw("right", i, false));
         Assert.False(Util.IsKeyOne("ST02_04_CLEAR"));
-        Assert.True(p.Shows(Sw("lefts", 0, true)) && !p.Shows(Sw("lefts", 0, false)));
-        foreach (var i in new[] { 0, 2, 3 }) p.TapRoom(Sw("lefts", i, true));
-        foreach (var i in new[] { 1, 2, 4 }) p.TapRoom(Sw("rights", i, true));
-        foreach (var i in new[] { 1, 4 }) p.TapRoom(Sw("lefts", i, false));
-        p.TapRoom(Sw("rights", 0, false));
+        Assert.True(p.Shows(Sw("left", 0, true)) && !p.Shows(Sw("left", 0, false)));
+        foreach (var i in new[] { 0, 2, 3 }) p.TapRoom(Sw("left", i, true));
+        foreach (var i in new[] { 1, 2, 4 }) p.TapRoom(Sw("right", i, true));
+        foreach (var i in new[] { 1, 4 }) p.TapRoom(Sw("left", i, false));
+        p.TapRoom(Sw("right", 0, false));
         Assert.False(Util.IsKeyOne("ST02_04_CLEAR"));
-        p.TapRoom(Sw("rights", 3, false));
+        p.TapRoom(Sw("right", 3, false));
         Assert.True(Util.IsKeyOne("ST02_04_CLEAR"));
-        p.TapRoom(Sw("rights", 3, true));
-        Assert.True(p.Shows(Sw("rights", 3, true)));
+        p.TapRoom(Sw("right", 3, true));
+        Assert.True(p.Shows(Sw("right", 3, true)));
         p.T.Run(2.1f);
         Assert.Contains((2, 4, 3), p.Answered);
         Assert.False(p.Shows("zoomView"));
