@@ -54,6 +54,10 @@ public abstract class StageScene : Component
         int stage = GameManager.StageNumber;
         var templates = new Template?[4];
         for (int m = 1; m <= 4; m++) templates[m - 1] = World.Resources.LoadTemplate(RoomTemplatePath(stage, m));
+        // SetStages shows the starting room and calls Show for it: the scene must know this controller by then, and
+        // its handlers must already listen, or the first room's Show goes unanswered.
+        manager.master ??= GameObject;
+        events.Attach();
         manager.SetStages(templates);
         if (FirstPop > 0 && !Util.isWatchedPop(FirstPop)) manager.LoadPop(FirstPop);
         Log.Debug("Awake");

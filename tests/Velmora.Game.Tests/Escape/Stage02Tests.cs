@@ -187,6 +187,8 @@ public class Stage02Tests
         });
         Assert.True(p.Shows("elevetor_light") && p.Shows("elevetor_light_door"));
         Assert.False(p.Shows("elevetor_open"));
+        // the starting room is shown through the stage controller too, so its Show is answered
+        Assert.Contains((2, 2, 5), p.Answered);
         p.GoTo(4);
         p.TapRoom("cover_open");
         Assert.False(p.Shows("zoomView"));

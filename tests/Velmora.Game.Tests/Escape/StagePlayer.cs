@@ -24,12 +24,12 @@ sealed class StagePlayer : IDisposable
         T = new TestWorld(dataDir).Boot();
         T.Run(0.6f);
         seed?.Invoke();
+        StoryView.StoryFinish += sd => Pops.Add(sd.id);
+        StageScene.Answered += (s, r, id) => Answered.Add((s, r, id));
         GameManager.StageNumber = stage;
         T.World.Scenes.Load(Util.SCENE_ESCAPE);
         T.Step();
         T.Step();
-        StoryView.StoryFinish += sd => Pops.Add(sd.id);
-        StageScene.Answered += (s, r, id) => Answered.Add((s, r, id));
         T.Run(1.6f);
         if (finishFirstPop && Pop.storyData is not null && Pop.GameObject.ActiveInHierarchy) FinishPop();
     }

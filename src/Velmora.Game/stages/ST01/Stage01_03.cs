@@ -31,6 +31,7 @@ public sealed class Stage01_03 : RoomController
         dials = LevelData.Of(World).Room(1, 3).DigitLock!.Dials();
         if (Util.isGetItem("item_01")) GetMap();
         if (IsSet(ST01_03_UNLOCK)) Unlock();
+        HideIfTaken("item_05", paper);
     }
 
     public override void Show() => Raise(4);
