@@ -9,7 +9,7 @@ public class Stage07Tests
     /// <summary>The walkthroughs' fixture of a player who has just cleared stage 6, written into the store.</summary>
     internal static void AfterStage6()
     {
-        var path = Path.Combine(RepoPaths.Root, "tests", "Velmora.Playthrough", "scripts", "fixtures", "after-stage06.json");
+        var path = Path.Combine(RepoPaths.Root, "tests", "Velmora.Playthrough", "scripts", "fixtures", "stage07-start.json");
         using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         foreach (var p in doc.RootElement.EnumerateObject()) Util.Prefs.SetInt(p.Name, p.Value.GetInt32());
     }

@@ -56,18 +56,12 @@ public sealed class Stage07_01 : RoomController
 
     public void Up(int i)
     {
-        if (isclear) return;
-        Se(SEConst.push);
-        dials.Up(i);
-        Reload();
+        if (PressDial(isclear, () => dials.Up(i))) Reload();
     }
 
     public void Down(int i)
     {
-        if (isclear) return;
-        Se(SEConst.push);
-        dials.Down(i);
-        Reload();
+        if (PressDial(isclear, () => dials.Down(i))) Reload();
     }
 
     public void Reset()
@@ -79,7 +73,7 @@ public sealed class Stage07_01 : RoomController
 
     public void Reload()
     {
-        for (int i = 0; i < input_txts.Length && i < dials.Count; i++) input_txts[i].Value = dials.Text(i);
+        ShowDials(dials, input_txts);
         if (isclear || !dials.Solved) return;
         Se(SEConst.ok);
         isclear = true;
