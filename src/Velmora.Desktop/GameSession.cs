@@ -77,14 +77,8 @@ public sealed class GameSession : IDisposable
         World.Prefs.SaveIfDirty();
     }
 
-    public void SaveSettings()
-    {
-        try { Settings.Save(DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn($"settings could not be saved: {e.Message}");
-        }
-    }
+    /// <summary>Writes the settings; a failure is logged and shown by the save notice, and play goes on.</summary>
+    public void SaveSettings() => Settings.Save(DataDir);
 
     internal void RequestFullscreenToggle() => FullscreenToggleRequested?.Invoke();
 

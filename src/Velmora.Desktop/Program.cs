@@ -27,7 +27,16 @@ if (assets is null)
 }
 
 if (options.ExportAudioDir is not null)
-    return AudioExportCommand.Run(assets, options.ExportAudioDir, Velmora.Game.Settings.Load(options.ResolveDataDir()));
+{
+    Velmora.Game.Settings exportSettings;
+    try { exportSettings = Velmora.Game.Settings.Load(options.ResolveDataDir()); }
+    catch (UnusableFileException e)
+    {
+        Console.Error.WriteLine($"velmora: {PlayScript.Safe(e.Message)}");
+        return ExitCodes.DataFolderUnusable;
+    }
+    return AudioExportCommand.Run(assets, options.ExportAudioDir, exportSettings);
+}
 
 PlayScript? replay = null;
 if (options.PlayFile is not null)
@@ -48,12 +57,18 @@ else if (options.Headless)
 var dataDir = options.ResolveDataDir();
 if (!DataFolder.Check(dataDir, out var why))
 {
-    Console.Error.WriteLine($"velmora: cannot keep progress in {PlayScript.Safe(dataDir)}: {PlayScript.Safe(why)}");
-    Console.Error.WriteLine("velmora: nothing was changed; choose another folder with --data-dir DIR");
+    Console.Error.WriteLine(DataFolder.Refusal(PlayScript.Safe(dataDir), PlayScript.Safe(why)));
     return ExitCodes.DataFolderUnusable;
 }
 
-using var session = GameSession.Create(options, assets, dataDir, replay);
+GameSession opened;
+try { opened = GameSession.Create(options, assets, dataDir, replay); }
+catch (UnusableFileException e)
+{
+    Console.Error.WriteLine($"velmora: {PlayScript.Safe(e.Message)}");
+    return ExitCodes.DataFolderUnusable;
+}
+using var session = opened;
 // Ctrl+C and a polite kill end the game cleanly after the frame in progress (progress is saved every frame anyway).
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.RequestQuit(); });
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.RequestQuit(); });

@@ -42,6 +42,9 @@ public sealed class PreferenceStore
         SaveIfDirty();
     }
 
+    /// <summary>Why the last save failed; null once a save has succeeded (or none was tried).</summary>
+    public string? SaveProblem { get; private set; }
+
     public void SaveIfDirty()
     {
         if (!Dirty) return;
@@ -51,10 +54,12 @@ public sealed class PreferenceStore
         {
             DurableFile.Write(FilePath, Serialize(values));
             SaveCount++;
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Dirty = true; // try again next frame
+            SaveProblem = e.Message;
             Log.WarnOnce($"progress could not be saved to {FilePath}: {e.Message}");
         }
     }
@@ -77,98 +82,58 @@ public sealed class PreferenceStore
     /// <summary>Reads a store file: every integer entry of a JSON object is kept; anything else is left out.</summary>
     public static ReadOutcome TryRead(string path, Dictionary<string, int> into, out string problem)
     {
-        problem = "";
-        if (!File.Exists(path)) return ReadOutcome.Missing;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        try { bytes = RegularFile.ReadAllBytes(path, DurableFile.MaxBytes); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            problem = "";
+            return ReadOutcome.Missing;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = e.Message;
             return ReadOutcome.Bad;
         }
-        try
+        var verdict = Parse(DurableFile.WithoutByteOrderMark(bytes), out var found, out problem);
+        if (found is not null) foreach (var (k, v) in found) into[k] = v;
+        return verdict switch
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                problem = $"expected a JSON object, found {doc.RootElement.ValueKind}";
-                return ReadOutcome.Bad;
-            }
-            int dropped = 0;
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) into[p.Name] = v;
-                else dropped++;
-            }
-            if (dropped > 0)
-            {
-                problem = $"{dropped} value(s) that are not integers";
-                return ReadOutcome.Partial;
-            }
-            return ReadOutcome.Good;
-        }
-        catch (JsonException e)
+            DurableFile.Verdict.Good => ReadOutcome.Good,
+            DurableFile.Verdict.Partial => ReadOutcome.Partial,
+            _ => ReadOutcome.Bad,
+        };
+    }
+
+    /// <summary>
+    /// A store's text: a JSON object of key → integer. Entries that are not integers, and keys that are not text
+    /// (an escaped lone surrogate), are left out, and so is anything after the object.
+    /// </summary>
+    static DurableFile.Verdict Parse(ReadOnlySpan<byte> utf8, out Dictionary<string, int>? found, out string problem)
+    {
+        found = null;
+        using var doc = DurableFile.ParseObject(utf8, out var trailing, out problem);
+        if (doc is null) return DurableFile.Verdict.Bad;
+        found = new Dictionary<string, int>(StringComparer.Ordinal);
+        int dropped = 0;
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            problem = "not valid JSON: " + e.Message;
-            return ReadOutcome.Bad;
+            string key;
+            try { key = p.Name; }
+            catch (InvalidOperationException) { dropped++; continue; }
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v)) found[key] = v;
+            else dropped++;
         }
+        var notes = new List<string>();
+        if (dropped > 0) notes.Add($"{dropped} value(s) that are not integers or keys that are not text");
+        if (trailing) notes.Add("something after the end of the data");
+        problem = string.Join(", ", notes);
+        return notes.Count > 0 ? DurableFile.Verdict.Partial : DurableFile.Verdict.Good;
     }
 
     void Load()
     {
-        var path = FilePath!;
-        var bak = DurableFile.BackupPath(path);
-        var found = new Dictionary<string, int>(StringComparer.Ordinal);
-        var outcome = TryRead(path, found, out var problem);
-        switch (outcome)
-        {
-            case ReadOutcome.Good:
-                break;
-            case ReadOutcome.Partial:
-            {
-                var aside = DurableFile.SetAside(path, copy: true);
-                Log.Warn($"progress file {path}: {problem}; kept the {found.Count} good value(s), copy of the file kept as {Path.GetFileName(aside)}");
-                Dirty = true;
-                break;
-            }
-            case ReadOutcome.Missing when TryRead(path + ".tmp", found, out _) == ReadOutcome.Good:
-                // The save was stopped between its two renames: the flushed new version is complete.
-                Log.Warn($"progress file {path} missing; restored {found.Count} value(s) from the last save in progress");
-                Dirty = true;
-                break;
-            case ReadOutcome.Missing:
-            case ReadOutcome.Bad:
-            {
-                found.Clear();
-                string note = "";
-                if (outcome == ReadOutcome.Bad)
-                {
-                    var aside = DurableFile.SetAside(path);
-                    note = $"progress file {path} could not be read ({problem}); set aside as {Path.GetFileName(aside)}; ";
-                }
-                found.Clear();
-                var bakOutcome = TryRead(bak, found, out var bakProblem);
-                if (bakOutcome is ReadOutcome.Good or ReadOutcome.Partial)
-                {
-                    if (outcome == ReadOutcome.Bad || bakOutcome == ReadOutcome.Partial)
-                        Log.Warn(note + $"restored {found.Count} value(s) from {Path.GetFileName(bak)}");
-                    else
-                        Log.Warn($"progress file {path} missing; restored {found.Count} value(s) from {Path.GetFileName(bak)}");
-                    Dirty = true;
-                }
-                else
-                {
-                    if (bakOutcome == ReadOutcome.Bad)
-                    {
-                        var bakAside = DurableFile.SetAside(bak);
-                        note += $"backup unreadable too ({bakProblem}), set aside as {Path.GetFileName(bakAside)}; ";
-                    }
-                    found.Clear();
-                    if (note.Length > 0) Log.Warn(note + "starting with empty progress");
-                }
-                break;
-            }
-        }
-        foreach (var (k, v) in found) values[k] = v;
+        var loaded = DurableFile.Load<Dictionary<string, int>>(FilePath!, "progress", Parse);
+        if (loaded.Value is not null) foreach (var (k, v) in loaded.Value) values[k] = v;
+        Dirty = loaded.Rewrite;
     }
 }

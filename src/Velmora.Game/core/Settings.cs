@@ -72,35 +72,86 @@ public sealed class Settings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
     };
 
     public const string FileName = "settings.json";
 
-    /// <summary>Reads the settings of a data folder; a missing file gives the defaults, a bad one is set aside.</summary>
+    /// <summary>Why the last save of the settings failed; null once one has succeeded (or none was tried).</summary>
+    [JsonIgnore]
+    public static string? SaveProblem { get; private set; }
+
+    [ResetsClassState]
+    static void ResetSaveProblem() => SaveProblem = null;
+
+    /// <summary>
+    /// Reads the settings of a data folder as the progress store reads its file (see <see cref="DurableFile"/>): a
+    /// missing file gives the defaults, a save stopped half-way is completed, a bad file is set aside and the backup
+    /// used. One value that cannot be used (a float, a word where a number belongs, a number beyond any range) falls
+    /// back to its default alone; every other value is kept, and the file is set aside once and written back clean.
+    /// </summary>
     public static Settings Load(string? dataDir)
     {
         if (dataDir is null) return new Settings();
-        var path = Path.Combine(dataDir, FileName);
-        if (!File.Exists(path)) return new Settings();
-        try
-        {
-            var s = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), Json) ?? new Settings();
-            s.Clamp();
-            return s;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
-        {
-            var aside = DurableFile.SetAside(path);
-            Log.Warn($"settings file {path} could not be read ({e.Message}); set aside as {Path.GetFileName(aside)}, using defaults");
-            return new Settings();
-        }
+        var loaded = DurableFile.Load<Settings>(Path.Combine(dataDir, FileName), "settings", Parse);
+        var s = loaded.Value ?? new Settings();
+        s.Clamp();
+        if (loaded.Rewrite) s.Save(dataDir);
+        return s;
     }
 
-    public void Save(string? dataDir)
+    static DurableFile.Verdict Parse(ReadOnlySpan<byte> utf8, out Settings? value, out string problem)
     {
-        if (dataDir is null) return;
+        value = null;
+        using var doc = DurableFile.ParseObject(utf8, out var trailing, out problem);
+        if (doc is null) return DurableFile.Verdict.Bad;
+        var s = new Settings();
+        var properties = Json.GetTypeInfo(typeof(Settings)).Properties;
+        var bad = new List<string>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            string name;
+            try { name = p.Name; }
+            catch (InvalidOperationException) { bad.Add("(a name that is not text)"); continue; }
+            var property = properties.FirstOrDefault(i => i.Name == name && i.Set is not null);
+            if (property is null) continue; // a setting this version does not have
+            try
+            {
+                var v = p.Value.Deserialize(property.PropertyType, Json);
+                if (v is null) bad.Add(name);
+                else property.Set!(s, v);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or FormatException)
+            {
+                bad.Add(name);
+            }
+        }
+        var notes = new List<string>();
+        if (bad.Count > 0) notes.Add("unusable value(s) for " + string.Join(", ", bad) + ", which keep their defaults");
+        if (trailing) notes.Add("something after the end of the data");
+        problem = string.Join("; ", notes);
+        value = s;
+        return notes.Count > 0 ? DurableFile.Verdict.Partial : DurableFile.Verdict.Good;
+    }
+
+    /// <summary>Writes the settings durably; a failure is logged once and kept in <see cref="SaveProblem"/>.</summary>
+    public bool Save(string? dataDir)
+    {
+        if (dataDir is null) return true;
         Clamp();
-        DurableFile.Write(Path.Combine(dataDir, FileName), JsonSerializer.Serialize(this, Json));
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            DurableFile.Write(path, JsonSerializer.Serialize(this, Json));
+            SaveProblem = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveProblem = e.Message;
+            Log.WarnOnce($"settings could not be saved to {path}: {e.Message}");
+            return false;
+        }
     }
 
     void Clamp()

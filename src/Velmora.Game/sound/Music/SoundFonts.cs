@@ -48,16 +48,51 @@ public static class SoundFonts
             {
                 try
                 {
+                    CheckChunks(path);
                     return new SoundFont(path);
                 }
-                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException or NotSupportedException or IndexOutOfRangeException or EndOfStreamException)
+                catch (Exception e)
                 {
-                    Log.Warn($"soundfont {path} could not be read ({e.Message}); the game plays no music");
+                    // A damaged file can make the reader fail in any way (an overflow, a huge count): whatever it is,
+                    // the music falls silent and the game plays on.
+                    Log.Warn($"soundfont {path} could not be read ({e.GetType().Name}: {e.Message}); the game plays no music");
                     return null;
                 }
             });
             Loads[path] = t;
             return t;
+        }
+    }
+    /// <summary>
+    /// Walks the file's chunk headers and refuses one whose size runs past its container, so that a damaged size
+    /// field is reported as such instead of making the reader ask for gigabytes.
+    /// </summary>
+    static void CheckChunks(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        using var reader = new BinaryReader(file);
+        long length = file.Length;
+        if (length < 12 || reader.ReadUInt32() != 0x46464952 /* RIFF */) throw new InvalidDataException("not a RIFF file");
+        long end = 8 + (long)reader.ReadUInt32();
+        if (end > length) throw new InvalidDataException($"the RIFF chunk claims {end} bytes, the file has {length}");
+        file.Position = 12;
+        while (file.Position + 8 <= end)
+        {
+            uint id = reader.ReadUInt32();
+            long listEnd = file.Position + 4 + reader.ReadUInt32();
+            if (listEnd > end) throw new InvalidDataException($"a chunk at {file.Position - 8} runs past the end of the file");
+            if (id == 0x5453494C /* LIST */ && listEnd >= file.Position + 4)
+            {
+                file.Position += 4; // the list's type
+                while (file.Position + 8 <= listEnd)
+                {
+                    reader.ReadUInt32();
+                    long subEnd = file.Position + 4 + reader.ReadUInt32();
+                    if (subEnd > listEnd) throw new InvalidDataException($"a chunk at {file.Position - 8} runs past the end of its list");
+                    file.Position = subEnd + (subEnd & 1);
+                }
+            }
+            file.Position = listEnd + (listEnd & 1);
         }
     }
 }
