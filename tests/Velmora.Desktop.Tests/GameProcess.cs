@@ -24,9 +24,22 @@ public static class GameProcess
     public static Result Run(string workDir, params string[] args) => Run(workDir, (Dictionary<string, string?>?)null, args);
 
     /// <summary>Runs the game with changes to its environment (a null value removes the variable).</summary>
-    public static Result Run(string workDir, Dictionary<string, string?>? env, params string[] args)
+    public static Result Run(string workDir, Dictionary<string, string?>? env, params string[] args) => RunProcess(workDir, Array.Empty<string>(), env, args);
+
+    /// <summary>
+    /// Runs the game under another command (<paramref name="wrapper"/> followed by "dotnet velmora.dll ARGS"): a
+    /// tracer, a private mount namespace, a run without the right to read other people's files.
+    /// </summary>
+    public static Result RunWrapped(string workDir, IReadOnlyList<string> wrapper, params string[] args) => RunProcess(workDir, wrapper, null, args);
+
+    static Result RunProcess(string workDir, IReadOnlyList<string> wrapper, Dictionary<string, string?>? env, string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (wrapper.Count > 0)
+        {
+            foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("VELMORA_DATA_DIR");
@@ -44,6 +57,14 @@ public static class GameProcess
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>
+    /// A wrapper under which a file with no read permission cannot be read: as root (who reads everything) the
+    /// run gives up the capabilities that override file permissions; anyone else needs nothing.
+    /// </summary>
+    public static string[] WithoutReadOverride => Environment.IsPrivilegedProcess
+        ? new[] { "setpriv", "--bounding-set", "-dac_override,-dac_read_search" }
+        : Array.Empty<string>();
 
     public static string TempDir()
     {

@@ -88,49 +88,117 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_save_stopped_between_its_renames_is_completed_from_the_flushed_file()
+    public void A_save_stopped_between_its_renames_is_renamed_into_place_before_anything_else_is_written()
     {
+        // the state a kill between the two renames leaves: the previous version is the backup, the flushed new one
+        // the temporary file, and no current file
         File.WriteAllText(FilePath + ".bak", "{\"OLD\": 1}");
         File.WriteAllText(FilePath + ".tmp", "{\"OLD\": 1, \"NEW\": 1}");
+        using var capture = new LogCapture();
         var prefs = new PreferenceStore(FilePath);
         Assert.Equal(1, prefs.GetInt("NEW"));
+        // the newest copy is the current file already, so no later save (killed or not) ever overwrites it half-way
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(1, ReadBack(FilePath)["NEW"]);
+        Assert.Single(ReadBack(FilePath + ".bak"));
+        Assert.False(prefs.Dirty);
+        Assert.Single(capture.Lines);
     }
 
     [Fact]
-    public void Killing_the_writer_at_random_moments_never_loses_or_corrupts_progress()
+    public void Something_after_the_object_is_left_out_and_the_object_kept()
     {
-        var writer = Path.Combine(AppContext.BaseDirectory, "Velmora.StoreWriter.dll");
-        Assert.True(File.Exists(writer), "the writer child process is built beside the tests");
-        var rng = new Random(1234);
-        int last = 0;
-        for (int round = 0; round < 40; round++)
+        File.WriteAllText(FilePath, "{\"A\": 1, \"B\": 2}\n}garbage");
+        File.WriteAllText(FilePath + ".bak", "{\"A\": 1}");
+        using var capture = new LogCapture();
+        var prefs = new PreferenceStore(FilePath);
+        Assert.Equal(2, prefs.GetInt("B"));
+        Assert.Single(Directory.GetFiles(dir, "progress.json.corrupt-*"));
+        Assert.Contains("after the end", Assert.Single(capture.Lines));
+    }
+
+    static string Writer
+    {
+        get
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{dir}\"") { RedirectStandardOutput = true, UseShellExecute = false };
+            // tests/Velmora.Engine.Tests/bin/<config>/net10.0/ → tests/Velmora.StoreWriter/bin/<config>/net10.0/
+            var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var config = tfm.Parent!.Name;
+            return Path.GetFullPath(Path.Combine(tfm.FullName, "..", "..", "..", "..", "Velmora.StoreWriter", "bin", config, tfm.Name, "Velmora.StoreWriter.dll"));
+        }
+    }
+
+    /// <summary>The counter of the version the loader would take: the file, else a whole temporary file, else the backup.</summary>
+    static int? OnDisk(string path, Func<string, int?> read) => read(path) ?? read(path + ".tmp") ?? read(path + ".bak");
+
+    static int? StoreCounter(string path)
+    {
+        var good = new Dictionary<string, int>();
+        var outcome = PreferenceStore.TryRead(path, good, out var problem);
+        if (outcome == PreferenceStore.ReadOutcome.Missing) return null;
+        // a file the writer left is whole or absent: never half-written (a half-written temporary file is not used)
+        if (!path.EndsWith(".tmp", StringComparison.Ordinal)) Assert.True(outcome == PreferenceStore.ReadOutcome.Good, $"{path}: {problem}");
+        return outcome == PreferenceStore.ReadOutcome.Good ? good["COUNTER"] : null;
+    }
+
+    static int? SettingsCounter(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            var url = doc.RootElement.GetProperty("SupportUrl").GetString()!;
+            return int.Parse(url[(url.LastIndexOf('#') + 1)..]);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or FormatException)
+        {
+            Assert.True(path.EndsWith(".tmp", StringComparison.Ordinal), $"{path} is not whole: {e.Message}");
+            return null;
+        }
+    }
+
+    [Fact]
+    public void Killing_the_writer_at_random_moments_never_loses_or_corrupts_progress_or_settings()
+    {
+        Assert.True(File.Exists(Writer), $"the writer child process is built: {Writer}");
+        var progress = FilePath;
+        var settings = Path.Combine(dir, "settings.json");
+        var rng = new Random(1234);
+        int last = 0, lastSettings = 0, twoCrashRounds = 0;
+        for (int round = 0; round < 48; round++)
+        {
+            // Every fourth round starts from the state a kill between a save's two renames leaves (the newest copy
+            // only in the temporary file), and kills again soon, while the first save of the restored data runs.
+            bool secondCrash = round % 4 == 3 && File.Exists(progress) && File.Exists(settings);
+            if (secondCrash)
+            {
+                File.Move(progress, progress + ".tmp", overwrite: true);
+                File.Move(settings, settings + ".tmp", overwrite: true);
+                twoCrashRounds++;
+            }
+            var psi = new ProcessStartInfo("dotnet", $"\"{Writer}\" \"{dir}\"") { RedirectStandardOutput = true, UseShellExecute = false };
             using var p = Process.Start(psi)!;
             var started = p.StandardOutput.ReadLine();
             Assert.NotNull(started);
-            int from = int.Parse(started!.Split(' ')[1]);
+            var parts = started!.Split(' ');
+            int from = int.Parse(parts[1]), fromSettings = int.Parse(parts[2]);
             Assert.True(from >= last, $"round {round}: progress went back from {last} to {from}");
-            Thread.Sleep(rng.Next(5, 120));
+            Assert.True(fromSettings >= lastSettings, $"round {round}: settings went back from {lastSettings} to {fromSettings}");
+            Thread.Sleep(secondCrash ? rng.Next(0, 12) : rng.Next(5, 120));
             p.Kill();
             p.WaitForExit();
 
-            // What is on disk is a whole JSON object of integers: the file itself, or, when the kill fell between
-            // the two renames of a save, its backup. Only before the very first save is there nothing at all.
-            var good = new Dictionary<string, int>();
-            var outcome = PreferenceStore.TryRead(FilePath, good, out var problem);
-            Assert.NotEqual(PreferenceStore.ReadOutcome.Bad, outcome);
-            Assert.NotEqual(PreferenceStore.ReadOutcome.Partial, outcome);
-            if (outcome == PreferenceStore.ReadOutcome.Missing)
-            {
-                var bak = PreferenceStore.TryRead(FilePath + ".bak", good, out _);
-                if (bak == PreferenceStore.ReadOutcome.Missing) { Assert.Equal(0, last); continue; }
-                Assert.Equal(PreferenceStore.ReadOutcome.Good, bak);
-            }
-            Assert.True(good.ContainsKey("COUNTER"), problem);
+            // What is on disk is whole, and not older than what this run started from.
+            var onDisk = OnDisk(progress, StoreCounter);
+            var settingsOnDisk = OnDisk(settings, SettingsCounter);
+            if (onDisk is null) { Assert.Equal(0, last); continue; } // killed before its very first save
+            Assert.True(onDisk >= from, $"round {round}: progress on disk {onDisk} is older than the {from} the run started from");
+            Assert.True((settingsOnDisk ?? 0) >= fromSettings, $"round {round}: settings on disk {settingsOnDisk} are older than the {fromSettings} the run started from");
             Assert.Empty(Directory.GetFiles(dir, "*.corrupt-*"));
-            last = good.GetValueOrDefault("COUNTER");
+            last = onDisk.Value;
+            lastSettings = settingsOnDisk ?? 0;
         }
-        Assert.True(last > 0);
+        Assert.True(last > 0 && lastSettings > 0, $"the writer saved nothing ({last}, {lastSettings})");
+        Assert.True(twoCrashRounds >= 8, $"only {twoCrashRounds} rounds started from a save stopped between its renames");
     }
 }
