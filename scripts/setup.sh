@@ -25,6 +25,7 @@ missing() {
     have xdotool || echo xdotool
     have import || echo imagemagick
     have sox || echo sox
+    have strace || echo strace
     have pulseaudio || echo pulseaudio
     have pactl || echo pulseaudio-utils
   fi
