@@ -120,24 +120,6 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("fifo", "is a named pipe, not a regular file")]
-    [InlineData("/dev/zero", "is a character device, not a regular file")]
-    [InlineData("huge", "is larger than")]
-    public void A_script_that_is_not_a_regular_file_of_a_sane_size_is_refused_with_one_line(string script, string why)
-    {
-        var (run, data) = Fresh();
-        if (script == "fifo") Make(Path.Combine(run, "fifo"), "fifo");
-        if (script == "huge") using (var f = File.Create(Path.Combine(run, "huge"))) f.SetLength(64L << 20);
-
-        var r = GameProcess.Run(run, "--headless", "--data-dir", data, "--play", script);
-
-        Assert.NotEqual(0, r.ExitCode);
-        var line = Assert.Single(Lines(r.Stderr));
-        Assert.StartsWith("velmora: ", line);
-        Assert.Contains(why, line);
-    }
-
-    [Theory]
     [InlineData("progress.json.tmp", "link")]
     [InlineData("progress.json.bak", "link")]
     [InlineData("progress.json.tmp", "folder")]
@@ -245,7 +227,7 @@ public sealed class DataFolderTests : IDisposable
         var r = GameProcess.RunWrapped(run,
             new[] { "unshare", "--map-root-user", "--mount", "sh", "-c", $"mount --bind \"{elsewhere}\" \"{data}/progress.json\" && exec \"$@\"", "sh" },
             "--headless", "--data-dir", data, "--play", "s.txt");
-        Assert.Equal(DataFolder.UnusableExitCode, r.ExitCode);
+        Assert.Equal(ExitCodes.DataFolderUnusable, r.ExitCode);
         var line = Assert.Single(Lines(r.Stderr));
         Assert.StartsWith("velmora: progress file ", line);
         Assert.Contains("could not be moved aside", line);

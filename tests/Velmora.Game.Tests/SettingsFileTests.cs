@@ -23,14 +23,14 @@ public sealed class SettingsFileTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    const string Trusted = "\"EffectVolume\": 30, \"TextSpeed\": 10, \"Fullscreen\": true, \"StoreUrl\": \"https://example.org/s\"";
+    const string Trusted = "\"EffectVolume\": 30, \"TextSpeed\": 10, \"Fullscreen\": true, \"IosStoreUrl\": \"https://example.org/s\"";
 
     [Theory]
     [InlineData("{\"MusicVolume\": 1.5, " + Trusted + "}", "MusicVolume")]
     [InlineData("{\"MusicVolume\": \"55\", " + Trusted + "}", "MusicVolume")]
     [InlineData("{\"MusicVolume\": 1e30, " + Trusted + "}", "MusicVolume")]
     [InlineData("{\"MusicVolume\": 80, \"SupportUrl\": null, " + Trusted + "}", "SupportUrl")]
-    [InlineData("{\"MusicVolume\": 80, \"Fullscreen\": \"yes\", \"EffectVolume\": 30, \"TextSpeed\": 10, \"StoreUrl\": \"https://example.org/s\"}", "Fullscreen")]
+    [InlineData("{\"MusicVolume\": 80, \"Fullscreen\": \"yes\", \"EffectVolume\": 30, \"TextSpeed\": 10, \"IosStoreUrl\": \"https://example.org/s\"}", "Fullscreen")]
     [InlineData("{\"MusicVolume\": 80, " + Trusted + "} trailing garbage", "after the end")]
     public void One_bad_value_falls_back_alone_and_the_file_is_set_aside_once_with_one_line(string text, string named)
     {
@@ -42,7 +42,7 @@ public sealed class SettingsFileTests : IDisposable
         // every value that can be trusted is kept; the bad one has its default
         Assert.Equal(30, s.EffectVolume);
         Assert.Equal(10, s.TextSpeed);
-        Assert.Equal("https://example.org/s", s.StoreUrl);
+        Assert.Equal("https://example.org/s", s.IosStoreUrl);
         Assert.Equal(80, s.MusicVolume);
         Assert.Equal(named != "Fullscreen", s.Fullscreen);
         Assert.Equal(new Settings().SupportUrl, s.SupportUrl);
