@@ -9,7 +9,15 @@ namespace Velmora.Desktop.Tests;
 /// (with the bad file kept aside and one line said) or stops with one clear line; it never hangs, never crashes,
 /// never loses the newest progress and never writes outside the folder.
 /// </summary>
+/// <summary>The data folder tests start some thirty games one after another: alone, so the timing tests are not crowded.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DataFolderCollection
+{
+    public const string Name = "data folder";
+}
+
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+[Collection(DataFolderCollection.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     const string Quit = "wait 1\nquit\n";
