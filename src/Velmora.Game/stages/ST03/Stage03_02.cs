@@ -75,17 +75,14 @@ public sealed class Stage03_02 : RoomController
 
     // ---- the diary's three wheels --------------------------------------------------------
 
-    public void Right(int i) => Turn(i, +1);
-
-    public void Left(int i) => Turn(i, -1);
-
-    void Turn(int i, int by)
+    public void Right(int i)
     {
-        if (isclear) return;
-        Se(SEConst.push);
-        if (by > 0) dials.Up(i);
-        else dials.Down(i);
-        Reload();
+        if (PressDial(isclear, () => dials.Up(i))) Reload();
+    }
+
+    public void Left(int i)
+    {
+        if (PressDial(isclear, () => dials.Down(i))) Reload();
     }
 
     public void Reset()
@@ -96,7 +93,7 @@ public sealed class Stage03_02 : RoomController
 
     public void Reload()
     {
-        for (int i = 0; i < input_txts.Length && i < dials.Count; i++) input_txts[i].Value = dials.Text(i);
+        ShowDials(dials, input_txts);
         if (isclear || !dials.Solved) return;
         Se(SEConst.ok);
         isclear = true;
