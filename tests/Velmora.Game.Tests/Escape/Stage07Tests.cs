@@ -28,6 +28,12 @@ public class Stage07Tests
         else for (int k = 0; k < 26 - up; k++) p.TapRoom(Dials + $"downs/down{dial}");
     }
 
+    static void Key(StagePlayer p, string key)
+    {
+        p.T.World.Input.QueueKey(key);
+        p.T.Run(0.1f);
+    }
+
     static void Press(StagePlayer p, params int[] keys)
     {
         foreach (var k in keys) p.TapRoom(Keypad + $"key{k}");
@@ -131,11 +137,17 @@ public class Stage07Tests
         Assert.Equal("Stage7_1", p.Room);
         Assert.True(p.Shows("door_open") && !p.Shows("lock_tap"));
         Assert.False(LeftShown(p) || RightShown(p));
+        // the arrow keys turn no more than the hidden arrows would
+        Key(p, "Right");
+        Key(p, "Left");
+        Assert.Equal("Stage7_1", p.Room);
         p.TapRoom("door_open");
         Assert.Equal("Stage7_2", p.Room);
         Assert.True(p.Shows("door_open"));
         Assert.True(LeftShown(p) && !RightShown(p));
-        p.Left();
+        Key(p, "Right");
+        Assert.Equal("Stage7_2", p.Room);
+        Key(p, "Left");
         Assert.Equal("Stage7_1", p.Room);
         Assert.False(LeftShown(p) || RightShown(p));
         p.TapRoom("door_open");
