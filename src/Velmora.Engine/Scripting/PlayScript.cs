@@ -105,6 +105,10 @@ public sealed class PlayScript
     /// <summary>The most commands a script may expand to, includes and all.</summary>
     public const int MaxSteps = 100_000;
 
+    /// <summary>The most presses one <c>key NAME N every S</c> line makes, and the longest gap between them.</summary>
+    public const int MaxKeyRepeat = 1000;
+    public const float MaxKeyEvery = 10;
+
     /// <summary>How much of a bad line an error message quotes.</summary>
     const int QuoteLength = 80;
 
@@ -186,9 +190,34 @@ public sealed class PlayScript
                     break;
                 case "key":
                 {
-                    var k = words.Length == 2 ? KeyNames.FirstOrDefault(kn => kn.Equals(words[1], StringComparison.OrdinalIgnoreCase)) : null;
-                    if (k is null) problems.Add(Err("key takes one of " + string.Join(", ", KeyNames.Take(10)) + ", A-Z, 0-9"));
-                    else steps.Add(step with { Kind = StepKind.Key, Text = k });
+                    // key NAME, or key NAME N every S: N presses, S seconds of game time after each (expanded here)
+                    var k = words.Length is 2 or 5 ? KeyNames.FirstOrDefault(kn => kn.Equals(words[1], StringComparison.OrdinalIgnoreCase)) : null;
+                    if (k is null)
+                    {
+                        problems.Add(Err("key takes one of " + string.Join(", ", KeyNames.Take(10)) + ", A-Z, 0-9"));
+                        break;
+                    }
+                    if (words.Length == 2)
+                    {
+                        steps.Add(step with { Kind = StepKind.Key, Text = k });
+                        break;
+                    }
+                    if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out var times) || times is < 1 or > MaxKeyRepeat
+                        || !words[3].Equals("every", StringComparison.OrdinalIgnoreCase) || !TrySeconds(words[4], out var every) || every > MaxKeyEvery)
+                    {
+                        problems.Add(Err($"key NAME N every S presses N times (1 to {MaxKeyRepeat}), S seconds apart (0 to {MaxKeyEvery:0})"));
+                        break;
+                    }
+                    if (steps.Count + 2 * times > MaxSteps)
+                    {
+                        problems.Add($"{Safe(name)}:{n}: the script is longer than {MaxSteps} commands");
+                        return;
+                    }
+                    for (int t = 0; t < times; t++)
+                    {
+                        steps.Add(step with { Kind = StepKind.Key, Text = k });
+                        if (every > 0) steps.Add(step with { Kind = StepKind.Wait, Seconds = every });
+                    }
                     break;
                 }
                 case "snapshot":

@@ -49,6 +49,18 @@ public class PlayScriptTests
         }
     }
 
+    [Fact]
+    public void A_repeated_key_is_that_many_presses_each_followed_by_its_wait_all_on_its_own_line()
+    {
+        var s = Good("wait 1\nkey Enter 3 every 0.25\nkey space 2 every 0\n");
+        Assert.Equal(new[] { StepKind.Wait, StepKind.Key, StepKind.Wait, StepKind.Key, StepKind.Wait, StepKind.Key, StepKind.Wait, StepKind.Key, StepKind.Key },
+            s.Steps.Select(c => c.Kind));
+        Assert.All(s.Steps.Skip(1).Take(6), c => Assert.Equal(2, c.Line));
+        Assert.All(s.Steps.Where(c => c.Kind == StepKind.Key).Take(3), c => Assert.Equal("Enter", c.Text));
+        Assert.All(s.Steps.Skip(1).Where(c => c.Kind == StepKind.Wait), c => Assert.Equal(0.25f, c.Seconds));
+        Assert.Equal("Space", s.Steps[^1].Text);
+    }
+
     [Theory]
     [InlineData("wiat 2", "unknown command")]
     [InlineData("wait 601", "wait takes a number of seconds (0 to 600)")]
@@ -57,6 +69,11 @@ public class PlayScriptTests
     [InlineData("tap 2000 10", "design units")]
     [InlineData("tap 1 2 3", "tap takes X Y or a NODE/PATH")]
     [InlineData("key Hyper", "key takes one of")]
+    [InlineData("key Enter 3", "key takes one of")]
+    [InlineData("key Enter 0 every 0.1", "presses N times (1 to 1000)")]
+    [InlineData("key Enter 1001 every 0.1", "presses N times (1 to 1000)")]
+    [InlineData("key Enter 3 each 0.1", "presses N times")]
+    [InlineData("key Enter 3 every 11", "S seconds apart (0 to 10)")]
     [InlineData("snapshot a.jpg", "ending in .png")]
     [InlineData("quit now", "quit takes nothing")]
     [InlineData("expect", "expect takes key NAME = V")]
