@@ -17,7 +17,6 @@ public class RestoreTable46Tests
         ["Stage4_3"] = new[] { "wagon", "wagon2" },
         ["Stage5_2"] = new[] { "hikidashi", "hikidashi_tap" },
         ["Stage5_3"] = new[] { "totte", "hikidashi_open" },
-        ["Stage6_2"] = new[] { "item" },     // shown again whenever the machine has dispensed, taken or not
     };
 
     /// <summary>Close-up contents that a room's restore sets, compared with the rest.</summary>
@@ -105,4 +104,101 @@ public class RestoreTable46Tests
     [Theory]
     [MemberData(nameof(Stage4Steps))]
     public void Stage_four_rooms_restore_as_they_were_left(int steps) => Compare(4, Stage04Tests.AfterStage3, Stage4, steps);
+
+    // ---- stage 5 ---------------------------------------------------------------------------------
+
+    static readonly (string, Action<RoomPlayer>)[] Stage5 =
+    {
+        ("the paper and the cloth taken", p =>
+        {
+            p.GoTo(3);
+            p.Tap("paper");
+            p.Confirm("item_39");
+            p.GoTo(4);
+            p.Tap("cloth");
+            p.Confirm("item_37");
+        }),
+        ("the cross put up", p => { p.GoTo(1); p.Select("item_39"); p.Tap("Clip1"); }),
+        ("the triangle put up", p => { p.Select("item_37"); p.Tap("Clip2"); }),
+        ("the cage opened", p =>
+        {
+            p.GoTo(2);
+            p.Tap("ori/Padlock");
+            Stage05Tests.SetDials(p);
+            p.T.Run(1f);
+            p.FinishPop();
+        }),
+        ("the bandage, the handle and the card key taken", p =>
+        {
+            p.Tap("houtai");
+            p.Confirm("item_43");
+            p.FinishPop();
+            p.Tap("totte");
+            p.Confirm("item_42");
+            p.Tap("hikidashi_tap");
+            p.Tap("hikidashi/card");
+            p.Confirm("item_40");
+        }),
+        ("the handle fitted", p => { p.GoTo(3); p.Select("item_42"); p.Tap("totte_tap"); }),
+        ("the dynamite taken", p =>
+        {
+            p.Tap("totte");
+            p.Tap("hikidashi_open/dinamite");
+            p.Confirm("item_41");
+            p.FinishPop();
+        }),
+        ("the wall blasted", p => { p.GoTo(4); p.Select("item_41"); p.Tap("tap_area"); p.FinishPop(); }),
+    };
+
+    public static TheoryData<int> Stage5Steps() => Steps(Stage5.Length);
+
+    [Theory]
+    [MemberData(nameof(Stage5Steps))]
+    public void Stage_five_rooms_restore_as_they_were_left(int steps) => Compare(5, Stage05Tests.AfterStage4, Stage5, steps);
+
+    // ---- stage 6 ---------------------------------------------------------------------------------
+
+    static readonly (string, Action<RoomPlayer>)[] Stage6 =
+    {
+        ("the coin taken", p =>
+        {
+            p.Tap("Gap");
+            p.Tap("zoomView/contents/zoomView_02/Coin");
+            p.Confirm("item_48");
+            p.Tap("zoomView/back");
+        }),
+        ("the coin in the machine", p =>
+        {
+            p.GoTo(2);
+            p.Tap("ButtonPanel");
+            p.Select("item_48");
+            p.Tap("zoomView/contents/zoomView_view01/CoinSlot");
+            p.Tap("zoomView/back");
+        }),
+        // (not taken here: the outlet shows the bottle again on every visit once the machine has dispensed, taken or not)
+        ("the bottle dispensed", p => { p.Tap("ButtonPanel"); p.Tap("zoomView/contents/zoomView_view01/PushButton"); }),
+        ("the manual and the memo taken", p =>
+        {
+            p.GoTo(3);
+            p.Tap("book");
+            p.Confirm("item_52");
+            p.FinishPop();
+            p.Tap("memo");
+            p.Confirm("item_44");
+        }),
+        ("the lamp panel solved", p =>
+        {
+            p.GoTo(4);
+            p.Tap("lock_tap");
+            foreach (var name in new[] { "red/reds_off/reds_off0", "red/reds_off/reds_off1", "green/greens_off/greens_off1", "yellow/yellows_off/yellows_off0", "yellow/yellows_off/yellows_off2" })
+                p.Tap("zoomView/contents/zoomView_panel/lamps/" + name);
+            p.T.Run(2.1f);
+        }),
+    };
+
+    public static TheoryData<int> Stage6Steps() => Steps(Stage6.Length);
+
+    [Theory]
+    [MemberData(nameof(Stage6Steps))]
+    public void Stage_six_rooms_restore_as_they_were_left(int steps) => Compare(6, Stage06Tests.AfterStage5, Stage6, steps);
 }

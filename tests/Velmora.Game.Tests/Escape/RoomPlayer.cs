@@ -27,7 +27,7 @@ sealed class RoomPlayer : IDisposable
         Enter(stage);
     }
 
-    /// <summary>Loads the escape scene of a stage (as moving on or retrying does) and reads its first pop if it plays.</summary>
+    /// <summary>Loads the escape scene of a stage (as moving on or retrying does) and reads its first pops if they play.</summary>
     public void Enter(int stage)
     {
         GameManager.StageNumber = stage;
@@ -39,7 +39,7 @@ sealed class RoomPlayer : IDisposable
         StageScene.Answered -= OnAnswer;
         StageScene.Answered += OnAnswer;
         T.Run(1.6f);
-        if (PopShowing) FinishPop();
+        for (int k = 0; k < 4 && PopShowing; k++) FinishPop();   // the first pop and any pop its end plays at once
     }
 
     void OnPop(StoryData sd) => Pops.Add(sd.id);
