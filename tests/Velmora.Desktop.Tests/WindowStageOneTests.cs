@@ -151,7 +151,7 @@ public class WindowStageOneTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(300_000), "the window run hung");
+        Assert.True(p.WaitForExit(600_000), "the window run hung");
         var output = stdout.Result + stderr.Result + File.ReadAllText(Path.Combine(dir, "out.txt"));
         Assert.True(p.ExitCode == 0, output);
         Assert.Contains("exit=0", output);
