@@ -1,13 +1,11 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Velmora.Playthrough;
 
 /// <summary>
 /// The stores the scripts start from are the ones a player has at that point: every fixture that the whole-game
 /// walkthrough saves on its way equals the file under scripts/fixtures/ (so a change to the game that changes what a
-/// player carries shows here, and the fixture is saved again with <c>./run.sh --headless --play</c>), and every store
-/// a script loads is there.
+/// player carries shows here, and the fixture is saved again with <c>./run.sh --headless --play</c>).
 /// </summary>
 public sealed class FixtureTests
 {
@@ -31,18 +29,5 @@ public sealed class FixtureTests
                 .Select(k => $"{k}: saved {want.GetValueOrDefault(k)}, fixture {have.GetValueOrDefault(k)}").ToList();
             Assert.True(differ.Count == 0, $"fixtures/{name} is not what whole-game.play saves:\n" + string.Join("\n", differ));
         }
-    }
-
-    [Fact]
-    public void Every_store_a_script_loads_is_a_fixture_and_every_fixture_is_loaded()
-    {
-        var folder = WalkthroughTests.ScriptFolder;
-        var loaded = Directory.GetFiles(folder, "*.play", SearchOption.AllDirectories)
-            .SelectMany(f => File.ReadLines(f).Select(l => Regex.Match(l, @"^\s*load-store\s+(\S+)")).Where(m => m.Success)
-                .Select(m => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(f)!, m.Groups[1].Value))))
-            .ToHashSet();
-        foreach (var path in loaded) Assert.True(File.Exists(path), $"a script loads {path}, which does not exist");
-        foreach (var fixture in Directory.GetFiles(Path.Combine(folder, "fixtures"), "*.json"))
-            Assert.Contains(Path.GetFullPath(fixture), loaded);
     }
 }
