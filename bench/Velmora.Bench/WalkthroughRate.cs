@@ -56,6 +56,6 @@ public static class WalkthroughRate
         self.Refresh();
         Console.WriteLine($"whole-game walkthrough headless: median {rates[rates.Count / 2]:0}x real time (runs {string.Join(", ", rates.Select(x => x.ToString("0")))})");
         Console.WriteLine($"peak memory of the process at the end: {self.PeakWorkingSet64 / (1024.0 * 1024):0} MiB resident " +
-                          $"(managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MiB, peak committed {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):0} MiB)");
+                          $"(managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MiB, committed now {GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024):0} MiB)");
     }
 }
