@@ -10,7 +10,9 @@ namespace Velmora.Playthrough;
 public sealed class FixtureTests
 {
     static Dictionary<string, int> Read(string path) =>
-        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path))!;
+        JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(path), Options)!;
+
+    static readonly JsonSerializerOptions Options = new() { ReadCommentHandling = JsonCommentHandling.Skip };
 
     [Fact]
     public void The_fixtures_are_the_stores_the_whole_game_saves_on_its_way()
