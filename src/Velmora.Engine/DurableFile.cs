@@ -61,7 +61,6 @@ public static class DurableFile
     public static Loaded<T> Load<T>(string path, string what, Parser<T> parse) where T : class
     {
         path = Path.GetFullPath(path);
-        var name = Path.GetFileName(path);
         var tmp = TempPath(path);
         var bak = BackupPath(path);
 
