@@ -90,8 +90,26 @@ public sealed class PlayModeObj : Component
 
     // ---- modes --------------------------------------------------------------------------
 
+    /// <summary>
+    /// In the zoom view Escape belongs to the close-up's back plate, drawn under the HUD: the HUD's buttons give up
+    /// the key while it is open and take it back in the room view.
+    /// </summary>
+    void EscapeToHud(bool hud)
+    {
+        foreach (var b in menuBtns)
+        {
+            var button = b.GetComponent<Button>();
+            if (button is null) continue;
+            if (hud && escapeTakers.Contains(button) && !button.Keys.Contains("Escape")) button.Keys.Add("Escape");
+            if (!hud && button.Keys.Remove("Escape")) escapeTakers.Add(button);
+        }
+    }
+
+    readonly HashSet<Button> escapeTakers = new();
+
     public void ShowDefaultMode()
     {
+        EscapeToHud(true);
         isMoveStatus = true;
         MoveParts.SetActive(arrows);
         GameObject.SetActive(true);
@@ -99,6 +117,7 @@ public sealed class PlayModeObj : Component
 
     public void ShowPopMode()
     {
+        EscapeToHud(false);
         isMoveStatus = false;
         MoveParts.SetActive(false);
         GameObject.SetActive(true);

@@ -308,4 +308,19 @@ public class EscapeSceneTests
         Assert.Equal("Stage1_2", m.GetStageObj()!.Tag);
         Assert.True(m.GetStageObj()!.Find("door_open")!.ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_closes_an_open_close_up_and_opens_the_menu_only_from_the_room_view()
+    {
+        using var e = new Escape(1, () => Util.saveWatchedPop(100));
+        var room = e.M.GetStageObj()!.GetComponent<Stage01_02>()!;
+        room.ShowzoomView(2);
+        e.T.World.Input.KeyNow("Escape");
+        e.T.Step();
+        Assert.False(room.IsZoomOpen);
+        Assert.Null(e.M.GetUIParts("Menu"));
+        e.T.World.Input.KeyNow("Escape");
+        e.T.Step();
+        Assert.True(e.M.GetUIParts("Menu")!.ActiveInHierarchy);
+    }
 }
