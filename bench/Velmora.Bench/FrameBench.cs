@@ -23,13 +23,22 @@ static class BenchAssets
     }
 }
 
-/// <summary>One frame of the title screen: the world's update and the drawing of the picture.</summary>
+/// <summary>
+/// One frame of each heavy screen: the world's update and the drawing of the whole picture (as the window does when
+/// something moves), its pictures already made, at a phone-sized window and at full design size.
+/// </summary>
 [MemoryDiagnoser]
 public class FrameBench
 {
     World world = null!;
     Renderer renderer = null!;
     SKSurface surface = null!;
+    int height;
+
+    [ParamsSource(nameof(ScreenNames))]
+    public string Screen = "Title";
+
+    public static IEnumerable<string> ScreenNames => Screens.Names;
 
     [Params(540, 1080)]
     public int Width;
@@ -37,17 +46,18 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        world = BenchAssets.TitleWorld();
+        world = Screens.Reach(Screen);
         renderer = new Renderer(world);
-        surface = SKSurface.Create(new SKImageInfo(Width, Width * 16 / 9, SKColorType.Bgra8888, SKAlphaType.Premul));
-        renderer.Draw(surface.Canvas, Width, Width * 16 / 9); // the pictures are rasterised once per size
+        height = Width * 16 / 9;
+        surface = SKSurface.Create(new SKImageInfo(Width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
+        renderer.Draw(surface.Canvas, Width, height); // the pictures are made once
     }
 
     [Benchmark]
-    public void TitleFrame()
+    public void UpdateAndDraw()
     {
         world.Tick(1f / 60);
-        renderer.Draw(surface.Canvas, Width, Width * 16 / 9);
+        renderer.Draw(surface.Canvas, Width, height);
         surface.Flush();
     }
 

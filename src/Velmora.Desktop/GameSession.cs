@@ -33,8 +33,13 @@ public sealed class GameSession : IDisposable
     public static GameSession Create(Options options, string assetsRoot, string dataDir, PlayScript? replay)
     {
         // a headless run is told the network is up, so a script replays the same on any machine
-        var world = GameBoot.CreateWorld(assetsRoot, dataDir, options.Development, options.Mute, options.Headless ? () => true : null);
-        var session = new GameSession(world, new Renderer(world), dataDir);
+        World world;
+        using (StartupReport.Phase("world: settings, store, sound"))
+            world = GameBoot.CreateWorld(assetsRoot, dataDir, options.Development, options.Mute, options.Headless ? () => true : null);
+        Renderer renderer;
+        using (StartupReport.Phase("renderer and fonts"))
+            renderer = new Renderer(world);
+        var session = new GameSession(world, renderer, dataDir);
         if (replay is not null)
         {
             session.script = new ScriptRunner(world, replay, new ScriptHost
@@ -44,7 +49,8 @@ public sealed class GameSession : IDisposable
                 MaxGameSeconds = options.Headless ? ScriptRunner.HeadlessGameSecondsLimit : null,
             });
         }
-        GameBoot.Start(world);
+        using (StartupReport.Phase("first scene built"))
+            GameBoot.Start(world);
         return session;
     }
 

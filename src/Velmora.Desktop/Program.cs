@@ -4,8 +4,9 @@ using Velmora.Desktop;
 using Velmora.Engine;
 using Velmora.Engine.Scripting;
 
-var sinceStart = Stopwatch.StartNew();
-_ = Velmora.Render.PictureCache.WarmUp();
+StartupReport.Begin();
+var commandLine = StartupReport.Phase("command line, assets, data folder");
+_ = Velmora.Render.Renderer.WarmUpFonts();
 var options = Options.Parse(args, out var error);
 if (options is null)
 {
@@ -25,6 +26,9 @@ if (assets is null)
     Console.Error.WriteLine("velmora: the game's assets folder was not found (set VELMORA_ASSETS to it)");
     return ExitCodes.InternalError;
 }
+
+// the SVG library is slow to start: the splash's and the title's pictures are parsed on a worker from here on
+if (!options.Headless && options.ExportAudioDir is null) _ = Velmora.Render.PictureCache.WarmUp(assets, "SplashScene", "TitleScene");
 
 if (options.ExportAudioDir is not null)
 {
@@ -61,24 +65,73 @@ if (!DataFolder.Check(dataDir, out var why))
     return ExitCodes.DataFolderUnusable;
 }
 
-GameSession opened;
-try { opened = GameSession.Create(options, assets, dataDir, replay); }
-catch (UnusableFileException e)
+if (options.Headless)
 {
-    Console.Error.WriteLine($"velmora: {PlayScript.Safe(e.Message)}");
-    return ExitCodes.DataFolderUnusable;
+    GameSession opened;
+    try { opened = GameSession.Create(options, assets, dataDir, replay); }
+    catch (UnusableFileException e)
+    {
+        Console.Error.WriteLine($"velmora: {PlayScript.Safe(e.Message)}");
+        return ExitCodes.DataFolderUnusable;
+    }
+    using var session = opened;
+    return Play(session, () => HeadlessHost.Run(session));
 }
-using var session = opened;
+
+commandLine.Dispose();
+
+// The world, its first scene and that scene's first frame are made on workers while the window opens on this thread.
+var windowSize = new TaskCompletionSource<(int w, int h)>(TaskCreationOptions.RunContinuationsAsynchronously);
+var building = Task.Run(() =>
+{
+    var session = GameSession.Create(options, assets, dataDir, replay);
+    // at the window's size if it is known by now, else at the size asked for (only a small screen changes it)
+    var (w, h) = windowSize.Task.IsCompleted ? windowSize.Task.Result : (options.WindowWidth, options.WindowHeight);
+    if (w > 0 && h > 0)
+        using (StartupReport.Phase("first frame drawn ahead"))
+            session.Renderer.DrawAhead(w, h);
+    return session;
+});
+using (var host = WindowHost.Open(options, out var noWindow))
+{
+    windowSize.SetResult(host?.PixelSize ?? (0, 0));
+    GameSession windowed;
+    try { windowed = building.GetAwaiter().GetResult(); }
+    catch (UnusableFileException e)
+    {
+        Console.Error.WriteLine($"velmora: {PlayScript.Safe(e.Message)}");
+        return ExitCodes.DataFolderUnusable;
+    }
+    catch (Exception e)
+    {
+        Console.Error.WriteLine($"velmora: the game could not start: {e}");
+        return ExitCodes.InternalError;
+    }
+    using (windowed)
+    {
+        if (host is null)
+        {
+            Console.Error.WriteLine($"velmora: {noWindow}");
+            Console.Error.WriteLine("velmora: there is no display to open a window on; run with --headless (and --play FILE) to play without one.");
+            return ExitCodes.NoDisplay;
+        }
+        return Play(windowed, () => host.Run(windowed));
+    }
+}
+
 // Ctrl+C and a polite kill end the game cleanly after the frame in progress (progress is saved every frame anyway).
-using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.RequestQuit(); });
-using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.RequestQuit(); });
-try
+static int Play(GameSession session, Func<int> run)
 {
-    return options.Headless ? HeadlessHost.Run(session) : WindowHost.Run(session, options, sinceStart);
-}
-catch (Exception e)
-{
-    session.World.Prefs.SaveIfDirty();
-    Console.Error.WriteLine($"velmora: the game stopped on an error (your progress is saved): {e}");
-    return ExitCodes.InternalError;
+    using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; session.RequestQuit(); });
+    using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; session.RequestQuit(); });
+    try
+    {
+        return run();
+    }
+    catch (Exception e)
+    {
+        session.World.Prefs.SaveIfDirty();
+        Console.Error.WriteLine($"velmora: the game stopped on an error (your progress is saved): {e}");
+        return ExitCodes.InternalError;
+    }
 }

@@ -13,7 +13,7 @@ namespace Velmora.Desktop;
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
-    readonly GameSession session;
+    GameSession session = null!; // set by Run
     SDL_Window* window;
     SDL_Renderer* renderer;
     SDL_Texture* texture;
@@ -32,55 +32,101 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>How long one frame may wait for pictures being made on the workers before it is drawn without them.</summary>
     static readonly TimeSpan PictureWait = TimeSpan.FromMilliseconds(10);
 
-    WindowHost(GameSession session) { this.session = session; }
+    WindowHost() { }
 
-    /// <summary>Opens the window and runs the game until it ends. Returns the process exit code.</summary>
-    public static int Run(GameSession session, Options options, Stopwatch sinceStart)
+    /// <summary>
+    /// Opens the window (hidden until the game is ready to show its first frame); null, with the reason, when there is
+    /// no display. The game's session can be made meanwhile on another thread.
+    /// </summary>
+    public static WindowHost? Open(Options options, out string error)
     {
-        using var host = new WindowHost(session);
-        if (!host.Open(options, out var error))
-        {
-            Console.Error.WriteLine($"velmora: {error}");
-            Console.Error.WriteLine("velmora: there is no display to open a window on; run with --headless (and --play FILE) to play without one.");
-            return ExitCodes.NoDisplay;
-        }
-        return host.Loop(sinceStart);
+        var host = new WindowHost();
+        if (host.OpenWindow(options, out error)) return host;
+        host.Dispose();
+        return null;
     }
 
-    bool Open(Options options, out string error)
+    bool OpenWindow(Options options, out string error)
     {
         error = "";
         SDL_SetHint(SDL_HINT_APP_NAME, "Velmora");
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        using (StartupReport.Phase("SDL video"))
         {
-            error = "cannot open a window: " + SDL_GetError();
-            return false;
+            if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+            {
+                error = "cannot open a window: " + SDL_GetError();
+                return false;
+            }
         }
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        fullscreen = options.Fullscreen || session.Settings.Fullscreen;
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        fullscreen = options.Fullscreen;
         if (fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         var (w, h) = (options.WindowWidth, options.WindowHeight);
         if (!options.SizeGiven) (w, h) = FitToScreen(w, h);
-        window = SDL_CreateWindow("Velmora", w, h, flags);
+        using (StartupReport.Phase("window"))
+            window = SDL_CreateWindow("Velmora", w, h, flags);
         if (window == null)
         {
             error = "cannot create the window: " + SDL_GetError();
             return false;
         }
-        renderer = SDL_CreateRenderer(window, (string?)null);
+        using (StartupReport.Phase("SDL renderer"))
+            renderer = SDL_CreateRenderer(window, (string?)null);
         if (renderer == null)
         {
             error = "cannot draw in the window: " + SDL_GetError();
             return false;
         }
         SDL_SetRenderVSync(renderer, 1);
+        using (StartupReport.Phase("drawing path warmed"))
+        {
+            // the first upload and copy of a texture compiles the renderer's code for it: done while the game is still being made
+            int pw, ph;
+            SDL_GetWindowSizeInPixels(window, &pw, &ph);
+            var warm = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, Math.Max(1, pw), Math.Max(1, ph));
+            if (warm != null)
+            {
+                var black = new byte[Math.Max(1, pw) * 4];
+                fixed (byte* b = black)
+                {
+                    var row = new SDL_Rect { x = 0, y = 0, w = Math.Max(1, pw), h = 1 };
+                    SDL_UpdateTexture(warm, &row, (IntPtr)b, black.Length);
+                }
+                SDL_RenderTexture(renderer, warm, null, null);
+                SDL_FlushRenderer(renderer);
+                SDL_DestroyTexture(warm);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The window's size in pixels.</summary>
+    public (int w, int h) PixelSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSizeInPixels(window, &w, &h);
+            return (Math.Max(1, w), Math.Max(1, h));
+        }
+    }
+
+    /// <summary>Runs the game in the window until it ends. Returns the process exit code.</summary>
+    public int Run(GameSession session)
+    {
+        this.session = session;
+        if (session.Settings.Fullscreen && !fullscreen)
+        {
+            fullscreen = true;
+            SDL_SetWindowFullscreen(window, true);
+        }
         session.World.Platform.OpenUrl = OpenUrl;
         session.FullscreenToggleRequested += ToggleFullscreen;
         Resize();
         session.Renderer.PictureWait = PictureWait;
         session.Renderer.ServePrefetch();
-        OpenAudio();
-        return true;
+        SDL_ShowWindow(window);
+        return Loop();
     }
 
     /// <summary>The default window keeps the portrait shape but never runs off a small screen.</summary>
@@ -144,7 +190,7 @@ public sealed unsafe class WindowHost : IDisposable
         session.SaveSettings();
     }
 
-    int Loop(Stopwatch sinceStart)
+    int Loop()
     {
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds;
@@ -158,18 +204,25 @@ public sealed unsafe class WindowHost : IDisposable
             float dt = (float)Math.Clamp(now - last, 0, 0.1); // a stall (window drag, breakpoint) is not a jump in game time
             last = now;
             if (first) dt = 0;
-            session.Frame(dt);
+            using (first ? StartupReport.Phase("first frame: update") : default)
+                session.Frame(dt);
             FeedAudio(dt);
             if (session.Finished) break;
-            if (!Present() && exposed) Show();
-            exposed = false;
-            stall?.At(clock.Elapsed.TotalSeconds);
             if (first)
             {
+                // the first frame draws what is ready (its pictures were asked for while the window opened) and
+                // does not wait for the rest, which follow within a few frames
+                session.Renderer.PictureWait = TimeSpan.Zero;
+                using (StartupReport.Phase("first frame: draw and show"))
+                    Present();
+                session.Renderer.PictureWait = PictureWait;
+                StartupReport.Print(StartupReport.Now);
                 first = false;
-                if (Environment.GetEnvironmentVariable("VELMORA_REPORT_STARTUP") == "1")
-                    Console.Error.WriteLine($"velmora: first frame presented after {sinceStart.Elapsed.TotalMilliseconds:F0} ms");
+                OpenAudio(); // the splash makes no sound: the device opens once the first frame is up
             }
+            else if (!Present() && exposed) Show();
+            exposed = false;
+            stall?.At(clock.Elapsed.TotalSeconds);
             // The frame cap: at most one frame per refresh of the display, whether or not vsync holds the present back
             // (a software renderer or a virtual display may not). Input wakes the loop at once.
             target += period;
@@ -331,7 +384,7 @@ public sealed unsafe class WindowHost : IDisposable
     {
         surface?.Dispose();
         if (pinned.IsAllocated) pinned.Free();
-        session.World.Mixer.Output = null;
+        if (session is not null) session.World.Mixer.Output = null;
         audio?.Dispose();
         if (texture != null) SDL_DestroyTexture(texture);
         if (renderer != null) SDL_DestroyRenderer(renderer);

@@ -36,10 +36,13 @@ public sealed class PictureCache : IDisposable
     readonly LinkedList<(Key key, SKImage image)> recent = new();
     readonly ConcurrentDictionary<Key, Job> pending = new();
     readonly ConcurrentQueue<Job> finished = new();
-    readonly Dictionary<string, Parsed> pictures = new(StringComparer.Ordinal);
-    readonly LinkedList<string> recentPictures = new();
-    readonly object picturesGate = new();
-    long rasterBytes, pictureBytes;
+    // parsed pictures are immutable: every cache of the process shares them, by file
+    static readonly Dictionary<string, Parsed> pictures = new(StringComparer.Ordinal);
+    static readonly LinkedList<string> recentPictures = new();
+    static readonly object picturesGate = new();
+    static long pictureBytes;
+    readonly ConcurrentDictionary<string, string> files = new(StringComparer.Ordinal);
+    long rasterBytes;
     int version;
     int outstanding;
     int made;
@@ -58,15 +61,16 @@ public sealed class PictureCache : IDisposable
     /// <summary>The most bytes of rasters kept; the least recently drawn go first.</summary>
     public long MaxRasterBytes { get; set; }
 
-    /// <summary>The most bytes of parsed pictures kept.</summary>
-    public long MaxPictureBytes { get; set; } = 24L << 20;
+    /// <summary>The most bytes of parsed pictures the process keeps.</summary>
+    public static long MaxPictureBytes { get; set; } = 24L << 20;
 
     public int RasterCount => rasters.Count;
 
     /// <summary>How many rasters have been made since the cache was created.</summary>
     public int RastersMade => Volatile.Read(ref made);
     public long RasterBytes => rasterBytes;
-    public int PictureCount { get { lock (picturesGate) return pictures.Count; } }
+    /// <summary>Parsed pictures kept by the process.</summary>
+    public static int PictureCount { get { lock (picturesGate) return pictures.Count; } }
 
     /// <summary>Goes up each time a worker finishes a raster: a screen drawn before it may be missing a picture.</summary>
     public int Version => Volatile.Read(ref version);
@@ -91,17 +95,18 @@ public sealed class PictureCache : IDisposable
     }
 
     /// <summary>
-    /// Loads the SVG library on a worker thread so that its first-use cost overlaps the window's opening.
-    /// Only a tiny built-in picture is parsed there.
+    /// Parses, on a worker, the pictures of the scenes the game shows first (the SVG library's first use is slow), so
+    /// that they are ready when the window draws them. The parsed pictures are shared by every cache of the process.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp(string? assetsRoot, params string[] scenes) => Task.Run(() =>
     {
         try
         {
-            using var stream = new MemoryStream(System.Text.Encoding.UTF8.GetBytes(
-                "<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 4 4'><rect width='4' height='4' fill='#000'/></svg>"));
-            using var svg = new SKSvg();
-            svg.Load(stream);
+            var store = new ResourceStore(assetsRoot);
+            using var cache = new PictureCache(store, workers: new PictureWorkers(0));
+            foreach (var scene in scenes)
+                foreach (var path in TemplatePictures.OfScene(scene, store))
+                    if (store.HasPicture(path)) cache.Picture(path);
         }
         catch (Exception e)
         {
@@ -138,31 +143,32 @@ public sealed class PictureCache : IDisposable
     /// <summary>The entry of a picture, kept from being released until <see cref="Release"/>.</summary>
     Parsed Lease(string path)
     {
+        var file = files.GetOrAdd(path, p => resources.PictureFileQuiet(p) ?? "missing:" + resources.Root + ":" + p);
         lock (picturesGate)
         {
-            if (pictures.TryGetValue(path, out var p))
+            if (pictures.TryGetValue(file, out var p))
             {
                 recentPictures.Remove(p.Node!);
                 recentPictures.AddFirst(p.Node!);
             }
             else
             {
-                p = new Parsed(path, () => Load(path));
-                p.Node = recentPictures.AddFirst(path);
-                pictures[path] = p;
+                p = new Parsed(file, () => Load(path));
+                p.Node = recentPictures.AddFirst(file);
+                pictures[file] = p;
             }
             p.InUse++;
             return p;
         }
     }
 
-    void Release(Parsed p)
+    static void Release(Parsed p)
     {
         lock (picturesGate) p.InUse--;
     }
 
     /// <summary>The parsed picture of a leased entry, parsing it on this thread if no one has.</summary>
-    SKPicture? Value(Parsed p)
+    static SKPicture? Value(Parsed p)
     {
         var pic = p.Picture.Value;
         if (p.Ready.IsSet) return pic;
@@ -449,8 +455,9 @@ public sealed class PictureCache : IDisposable
         {
             if (resources.PictureFileQuiet(path) is null) continue;
             SKRect? known = null;
+            var file = files.GetOrAdd(path, q => resources.PictureFileQuiet(q) ?? "missing:" + resources.Root + ":" + q);
             lock (picturesGate)
-                if (pictures.TryGetValue(path, out var p) && p.Ready.IsSet) known = p.Picture.Value?.CullRect ?? SKRect.Empty;
+                if (pictures.TryGetValue(file, out var p) && p.Ready.IsSet) known = p.Picture.Value?.CullRect ?? SKRect.Empty;
             if (known is { } cull)
             {
                 // parsed already: the raster's size is known here
@@ -486,13 +493,6 @@ public sealed class PictureCache : IDisposable
         recent.Clear();
         rasters.Clear();
         rasterBytes = 0;
-        lock (picturesGate)
-        {
-            foreach (var p in pictures.Values)
-                if (p.Picture.IsValueCreated && Volatile.Read(ref p.InUse) == 0) p.Picture.Value?.Dispose();
-            pictures.Clear();
-            recentPictures.Clear();
-        }
     }
 }
 

@@ -52,6 +52,20 @@ public sealed class Renderer : IDisposable
         return p.ScreenWidth > 0 && p.ScreenHeight > 0 ? Placement((int)p.ScreenWidth, (int)p.ScreenHeight).scale : 0;
     }
 
+    /// <summary>
+    /// Draws the current frame offscreen at a target's size without waiting for pictures: a thread that builds the world
+    /// before the window shows it has the pictures asked for at their size and the text's glyphs made, so that the first
+    /// frame on screen is cheap.
+    /// </summary>
+    public void DrawAhead(int pixelWidth, int pixelHeight)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(pixelWidth, pixelHeight, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        var wait = PictureWait;
+        PictureWait = TimeSpan.Zero;
+        try { Draw(surface.Canvas, pixelWidth, pixelHeight); }
+        finally { PictureWait = wait; }
+    }
+
     /// <summary>Makes every picture of the tree ready for a target of this size without drawing (for a first frame that must be whole).</summary>
     public void PreparePictures(int pixelWidth, int pixelHeight)
     {
@@ -65,6 +79,22 @@ public sealed class Renderer : IDisposable
     }
 
     static readonly Lazy<Fonts> SharedFonts = new(() => new Fonts());
+
+    /// <summary>
+    /// Finds the game's fonts and draws a few characters with each face on a worker (fontconfig's and the font files'
+    /// first use is slow), so that the first renderer and its first text need not wait long.
+    /// </summary>
+    public static Task WarmUpFonts() => Task.Run(() =>
+    {
+        var fonts = SharedFonts.Value;
+        using var surface = SKSurface.Create(new SKImageInfo(64, 64, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
+        using var paint = new SKPaint { IsAntialias = true };
+        foreach (var face in new[] { fonts.Regular, fonts.Bold })
+        {
+            using var font = new SKFont(face, 40) { Subpixel = true, Edging = SKFontEdging.Antialias };
+            surface.Canvas.DrawText("VELMORA 廃療養所からの脱出", 0, 40, SKTextAlign.Left, font, paint);
+        }
+    });
 
     public PictureCache Pictures { get; }
     public TextPainter Text { get; }

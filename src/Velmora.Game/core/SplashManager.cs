@@ -33,10 +33,15 @@ public sealed class SplashManager : Component
             }
             Util.saveGetItem("item_72");
         }
-        // the title's pictures are made on the renderer's workers while the splash shows
-        PicturePrefetch.Request(TemplatePictures.OfScene(Util.SCENE_TITLE, World.Resources));
+        Invoke(nameof(PrepareTitle), PREPARE_DELAY);
         Invoke(nameof(GoTitle), TITLE_DELAY);
     }
+
+    /// <summary>When the title's pictures are asked for: after the first frames, which are kept cheap.</summary>
+    public const float PREPARE_DELAY = 0.05f;
+
+    /// <summary>Has the title's pictures made on the renderer's workers while the splash shows.</summary>
+    public void PrepareTitle() => PicturePrefetch.Request(TemplatePictures.OfScene(Util.SCENE_TITLE, World.Resources));
 
     public void GoTitle() => Util.LoadScene(Util.SCENE_TITLE);
 }
