@@ -35,9 +35,6 @@ public sealed class ActionItemView : Component
     /// <summary>The picture's frames 0 to 2.</summary>
     public GameObject[] Picture = Array.Empty<GameObject>();
 
-    [ResetsClassState]
-    static void ResetClassState() => Action_Select = null;
-
     public void Show_Bottle()
     {
         GameObject.SetActive(true);

@@ -26,9 +26,6 @@ public sealed class NingyoView : Component
     /// <summary>The blue doll's frames 0 to 2.</summary>
     public Image[] blue_sps = Array.Empty<Image>();
 
-    [ResetsClassState]
-    static void ResetClassState() => Ningyo_Select = null;
-
     public void Show_Ningyou_Red()
     {
         GameObject.SetActive(true);

@@ -35,16 +35,6 @@ public sealed class PlayModeObj : Component
     public const string ST07_01_UNLOCK = "ST07_01_UNLOCK";
     public const string ST07_02_UNLOCK = "ST07_02_UNLOCK";
 
-    [ResetsClassState]
-    static void ResetClassState()
-    {
-        SelectRight = null;
-        SelectLeft = null;
-        ShowItemView = null;
-        ShowMenu = null;
-        ShowHint = null;
-    }
-
     protected override void Awake()
     {
         if (!buttons)

@@ -23,9 +23,6 @@ public sealed class ZenmaiView : Component
     /// <summary>The key's frames 0 to 2.</summary>
     public GameObject[] zenmaiImgs = Array.Empty<GameObject>();
 
-    [ResetsClassState]
-    static void ResetClassState() => Zenmai_Select = null;
-
     public void ShowZenmaiView()
     {
         GameObject.SetActive(true);

@@ -57,9 +57,6 @@ public sealed class HintView : Component, IRewardReceiver
     /// <summary>Tint of a locked button.</summary>
     public Color gray_color = new(0, 0, 0, 0);
 
-    [ResetsClassState]
-    static void ResetClassState() => Hint_Select = null;
-
     static int Stage => GameManager.StageNumber;
 
     static string Decimal(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -202,9 +199,6 @@ public sealed class HintCell : Component
 
     /// <summary>The dim caption of the button under its label.</summary>
     public Text hint_txt = null!;
-
-    [ResetsClassState]
-    static void ResetClassState() => SelectHint = null;
 
     public void Tap() => SelectHint?.Invoke(index);
 }

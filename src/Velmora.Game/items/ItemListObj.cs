@@ -21,9 +21,6 @@ public sealed class ItemListObj : Component
     [NotBound] public string itemname = "";
     [NotBound] public bool isHaving;
 
-    [ResetsClassState]
-    static void ResetClassState() => Item_Select = null;
-
     protected override void Awake()
     {
         if (itemImg.GetComponent<Image>() is { } img) img.PictureOnly = true;

@@ -55,9 +55,6 @@ public sealed class ItemView : Component
     [NotBound] public int view_id;
     [NotBound] public string detailItemName = "";
 
-    [ResetsClassState]
-    static void ResetClassState() => ItemView_Select = null;
-
     protected override void Awake()
     {
         itemZoom_Img.PictureOnly = true;

@@ -16,9 +16,6 @@ public abstract class StageScene : Component
     /// <summary>Raised for every answer-table entry that runs: (stage, room, event id). Tests record which entries play.</summary>
     public static event Action<int, int, int>? Answered;
 
-    [ResetsClassState]
-    static void ResetClassState() => Answered = null;
-
     readonly EventPairs events = new();
     readonly Dictionary<(int room, int id), Action> table = new();
 

@@ -30,9 +30,6 @@ public sealed class MenuView : Component
     /// <summary>The menu's own confirmation dialog (an object holding a <see cref="CheckDialog"/>).</summary>
     public GameObject checkDialog = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => Menu_Select = null;
-
     CheckDialog? Dialog => checkDialog is { IsDestroyed: false } ? checkDialog.GetComponent<CheckDialog>() : null;
 
     protected override void OnEnable()

@@ -36,9 +36,6 @@ public sealed class OptionView : Component
     /// <summary>The gauge's full width (the fill's width at 100).</summary>
     [NotBound] public float gaugeWidth;
 
-    [ResetsClassState]
-    static void ResetClassState() => Option_Select = null;
-
     /// <summary>The link buttons by name, with the link each opens.</summary>
     static readonly (string button, int link)[] LinkButtons =
     {

@@ -19,9 +19,6 @@ public sealed class ShareView : Component
     public Text Preview_Txt = null!;
     public Text Tags_Txt = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => Share_Select = null;
-
     protected override void Awake()
     {
         Preview_Txt.Value = Share.MESSAGE;

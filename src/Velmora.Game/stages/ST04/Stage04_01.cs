@@ -7,9 +7,6 @@ public sealed class Stage04_01 : Stage04Room
 {
     public static event Action<int>? SelectSt04_01;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt04_01 = null;
-
     protected override void Raise(int id) => SelectSt04_01?.Invoke(id);
 
     public void TapYajirushi() => Raise(2);

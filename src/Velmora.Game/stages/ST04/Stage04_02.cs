@@ -12,9 +12,6 @@ public sealed class Stage04_02 : Stage04Room
     public GameObject bg02 = null!;
     public GameObject bg03 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt04_02 = null;
-
     protected override void Raise(int id) => SelectSt04_02?.Invoke(id);
 
     protected override void Restore()

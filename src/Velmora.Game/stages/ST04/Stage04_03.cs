@@ -13,9 +13,6 @@ public sealed class Stage04_03 : Stage04Room
     public GameObject zoomView_bg04 = null!;
     public GameObject zoomView_bg05 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt04_03 = null;
-
     protected override void Raise(int id) => SelectSt04_03?.Invoke(id);
 
     /// <summary>The wagon's place is not kept: it stands against the wall again on every visit.</summary>

@@ -43,9 +43,6 @@ public sealed class Stage04_04 : Stage04Room
     public int input_04 => pieces.Position(3);
     public int input_05 => pieces.Position(4);
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt04_04 = null;
-
     protected override void Raise(int id) => SelectSt04_04?.Invoke(id);
 
     protected override void Restore()

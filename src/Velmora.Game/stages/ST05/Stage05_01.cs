@@ -14,9 +14,6 @@ public sealed class Stage05_01 : RoomController
     public GameObject pop01 = null!;
     public GameObject pop02 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt05_01 = null;
-
     protected override void Raise(int id) => SelectSt05_01?.Invoke(id);
 
     protected override void Restore()

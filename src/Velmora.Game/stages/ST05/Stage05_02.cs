@@ -28,9 +28,6 @@ public sealed class Stage05_02 : RoomController
     [NotBound] public bool isclear;
     [NotBound] public DialRow dials = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt05_02 = null;
-
     protected override void Raise(int id) => SelectSt05_02?.Invoke(id);
 
     protected override void Restore()

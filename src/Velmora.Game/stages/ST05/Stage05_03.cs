@@ -15,9 +15,6 @@ public sealed class Stage05_03 : RoomController
     public GameObject dinamite = null!;
     public GameObject paper = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt05_03 = null;
-
     protected override void Raise(int id) => SelectSt05_03?.Invoke(id);
 
     /// <summary>The drawer is not kept open: with its handle fitted it is shut again on every visit.</summary>

@@ -14,9 +14,6 @@ public sealed class Stage05_04 : RoomController
     public GameObject breakwall = null!;
     public GameObject cloth = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt05_04 = null;
-
     protected override void Raise(int id) => SelectSt05_04?.Invoke(id);
 
     /// <summary>

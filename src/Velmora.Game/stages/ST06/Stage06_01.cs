@@ -11,9 +11,6 @@ public sealed class Stage06_01 : RoomController
     public GameObject zoomView_02 = null!;
     public GameObject zoomView_03 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt06_01 = null;
-
     protected override void Raise(int id) => SelectSt06_01?.Invoke(id);
 
     protected override void Restore()

@@ -15,9 +15,6 @@ public sealed class Stage06_02 : RoomController
     public GameObject zoomView_view02 = null!;
     public GameObject zoomView_on = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt06_02 = null;
-
     protected override void Raise(int id) => SelectSt06_02?.Invoke(id);
 
     /// <summary>The bottle shows in the outlet whenever the machine has dispensed, whether or not it was taken since.</summary>

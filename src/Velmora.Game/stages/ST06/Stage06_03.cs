@@ -11,9 +11,6 @@ public sealed class Stage06_03 : RoomController
     public GameObject book = null!;
     public GameObject item = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt06_03 = null;
-
     protected override void Raise(int id) => SelectSt06_03?.Invoke(id);
 
     protected override void Restore()

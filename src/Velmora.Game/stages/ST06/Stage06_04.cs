@@ -31,9 +31,6 @@ public sealed class Stage06_04 : RoomController
     [NotBound] public bool isclear;
     [NotBound] public TogglePanel lamps = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt06_04 = null;
-
     protected override void Raise(int id) => SelectSt06_04?.Invoke(id);
 
     protected override void Restore()

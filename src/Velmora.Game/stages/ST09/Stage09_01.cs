@@ -11,9 +11,6 @@ public sealed class Stage09_01 : RoomController
     public GameObject shelf_open = null!;
     public GameObject item = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt09_01 = null;
-
     protected override void Raise(int id) => SelectSt09_01?.Invoke(id);
 
     protected override void Restore()

@@ -10,9 +10,6 @@ public sealed class Stage09_02 : RoomController
     /// <summary>The memo lies there again on every visit until it is taken in that visit (it does not stay in the bar).</summary>
     public GameObject item = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt09_02 = null;
-
     protected override void Raise(int id) => SelectSt09_02?.Invoke(id);
 
     public void TapPaper()

@@ -18,9 +18,6 @@ public sealed class Stage09_03 : RoomController
     public GameObject zoomView_bg01 = null!;
     public GameObject zoomView_bg02 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt09_03 = null;
-
     protected override void Raise(int id) => SelectSt09_03?.Invoke(id);
 
     protected override void Restore()

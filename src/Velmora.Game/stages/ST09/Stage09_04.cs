@@ -22,9 +22,6 @@ public sealed class Stage09_04 : RoomController
     public GameObject zoomView_view01 = null!;
     public GameObject zoomView_view02 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt09_04 = null;
-
     protected override void Raise(int id) => SelectSt09_04?.Invoke(id);
 
     protected override void Restore()

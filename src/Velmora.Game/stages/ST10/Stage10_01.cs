@@ -10,9 +10,6 @@ public sealed class Stage10_01 : RoomController
     public GameObject item = null!;
     public GameObject item2 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt10_01 = null;
-
     protected override void Raise(int id) => SelectSt10_01?.Invoke(id);
 
     protected override void Restore()

@@ -11,9 +11,6 @@ public sealed class Stage10_02 : RoomController
     public GameObject zoomView_bg01 = null!;
     public GameObject zoomView_bg02 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt10_02 = null;
-
     protected override void Raise(int id) => SelectSt10_02?.Invoke(id);
 
     public void ShowzoomView() => OpenZoom();

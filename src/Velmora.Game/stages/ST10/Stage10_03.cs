@@ -20,9 +20,6 @@ public sealed class Stage10_03 : RoomController
     /// <summary>The sold-out button has been pressed (it works once per machine).</summary>
     [NotBound] public bool isUrikireTap;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt10_03 = null;
-
     protected override void Raise(int id) => SelectSt10_03?.Invoke(id);
 
     protected override void Restore()

@@ -33,9 +33,6 @@ public sealed class Stage10_04 : RoomController
     /// <summary>The button indices entered so far.</summary>
     public IReadOnlyList<int> inputs => keypad.Inputs;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt10_04 = null;
-
     protected override void Raise(int id) => SelectSt10_04?.Invoke(id);
 
     protected override void Restore()
