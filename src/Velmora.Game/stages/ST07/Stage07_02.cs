@@ -15,6 +15,9 @@ public sealed class Stage07_02 : RoomController
     public const float QUIET_TIME = 2f;
 
     public GameObject lock_tap = null!;
+
+    /// <summary>The reader as it is once it has let the card through (its lamp green): it takes the place of <see cref="lock_tap"/>.</summary>
+    public GameObject lock_open = null!;
     public GameObject door_open = null!;
     public GameObject item = null!;
     public GameObject zoomView_bg2 = null!;
@@ -39,6 +42,7 @@ public sealed class Stage07_02 : RoomController
     {
         SetKey(ST07_02_UNLOCK);
         lock_tap.SetActive(false);
+        lock_open.SetActive(true);
         door_open.SetActive(true);
     }
 

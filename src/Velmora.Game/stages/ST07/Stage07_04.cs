@@ -17,6 +17,9 @@ public sealed class Stage07_04 : RoomController
     public const float SHOW01_DELAY = 1f;
 
     public GameObject lock_tap = null!;
+
+    /// <summary>The keypad as it is once the door has opened (its lamp green): it takes the place of <see cref="lock_tap"/>.</summary>
+    public GameObject lock_open = null!;
     public GameObject door_open = null!;
     public GameObject item = null!;
     public GameObject zoomView_view01 = null!;
@@ -51,6 +54,7 @@ public sealed class Stage07_04 : RoomController
         isclear = true;
         door_open.SetActive(true);
         lock_tap.SetActive(false);
+        lock_open.SetActive(true);
     }
 
     /// <summary>1: the poster; any other id: the keypad, its entry emptied.</summary>
