@@ -43,11 +43,11 @@ public class RestoreTable46Tests
     }
 
     /// <summary>Plays the first <paramref name="steps"/> steps live, then compares each room built with the same room entered afresh.</summary>
-    static void Compare(int stage, Action seed, IReadOnlyList<(string name, Action<RoomPlayer> step)> plan, int steps)
+    static void Compare(int stage, Action seed, IReadOnlyList<(string name, Action<StagePlayer> step)> plan, int steps)
     {
         Dictionary<string, Dictionary<string, bool>> live;
         Dictionary<string, int> store;
-        using (var p = new RoomPlayer(stage, seed))
+        using (var p = new StagePlayer(stage, seed))
         {
             for (int k = 0; k < steps; k++) plan[k].step(p);
             p.T.Run(0.2f);
@@ -57,7 +57,7 @@ public class RestoreTable46Tests
             live = p.M.stageObjs.ToDictionary(r => r.Tag, Looks);
             store = p.Store();
         }
-        using var q = new RoomPlayer(stage, store: store);
+        using var q = new StagePlayer(stage, store: store);
         for (int r = 1; r <= 4; r++) q.GoTo(r);
         string at = steps == 0 ? "on entry" : "after " + plan[steps - 1].name;
         foreach (var (tag, looks) in live)
@@ -72,24 +72,24 @@ public class RestoreTable46Tests
 
     // ---- stage 4 ---------------------------------------------------------------------------------
 
-    static readonly (string, Action<RoomPlayer>)[] Stage4 =
+    static readonly (string, Action<StagePlayer>)[] Stage4 =
     {
         ("the lamp lit in room 2", p => { p.Right(); Stage04Tests.LightLamp(p); p.FinishPop(); }),
         ("the sneakers and the old key of room 3", p =>
         {
             p.Right();
-            p.Tap("wagon");
-            p.Tap("shuee");
+            p.TapRoom("wagon");
+            p.TapRoom("shuee");
             p.Confirm("item_30");
             p.FinishPop();
-            p.Tap("Box");
-            p.Tap("zoomView/contents/zoomView_bg04/ClosedBox");
+            p.TapRoom("Box");
+            p.TapRoom("zoomView/contents/zoomView_bg04/ClosedBox");
             p.Confirm("item_36");
-            p.Tap("zoomView/back");
+            p.TapRoom("zoomView/back");
         }),
-        ("the extinguisher box opened", p => { p.Right(); p.Select("item_15"); p.Tap("tap_area"); }),
-        ("the iron door revealed", p => { p.Tap("shoukaki_open"); Stage04Tests.SetTiles(p); p.T.Run(4.1f); }),
-        ("the iron door unlocked", p => { p.Select("item_36"); p.Tap("kakushi_door"); }),
+        ("the extinguisher box opened", p => { p.Right(); p.Select("item_15"); p.TapRoom("tap_area"); }),
+        ("the iron door revealed", p => { p.TapRoom("shoukaki_open"); Stage04Tests.SetTiles(p); p.T.Run(4.1f); }),
+        ("the iron door unlocked", p => { p.Select("item_36"); p.TapRoom("kakushi_door"); }),
     };
 
     public static TheoryData<int> Stage4Steps() => Steps(Stage4.Length);
@@ -107,47 +107,47 @@ public class RestoreTable46Tests
 
     // ---- stage 5 ---------------------------------------------------------------------------------
 
-    static readonly (string, Action<RoomPlayer>)[] Stage5 =
+    static readonly (string, Action<StagePlayer>)[] Stage5 =
     {
         ("the paper and the cloth taken", p =>
         {
             p.GoTo(3);
-            p.Tap("paper");
+            p.TapRoom("paper");
             p.Confirm("item_39");
             p.GoTo(4);
-            p.Tap("cloth");
+            p.TapRoom("cloth");
             p.Confirm("item_37");
         }),
-        ("the cross put up", p => { p.GoTo(1); p.Select("item_39"); p.Tap("Clip1"); }),
-        ("the triangle put up", p => { p.Select("item_37"); p.Tap("Clip2"); }),
+        ("the cross put up", p => { p.GoTo(1); p.Select("item_39"); p.TapRoom("Clip1"); }),
+        ("the triangle put up", p => { p.Select("item_37"); p.TapRoom("Clip2"); }),
         ("the cage opened", p =>
         {
             p.GoTo(2);
-            p.Tap("ori/Padlock");
+            p.TapRoom("ori/Padlock");
             Stage05Tests.SetDials(p);
             p.T.Run(1f);
             p.FinishPop();
         }),
         ("the bandage, the handle and the card key taken", p =>
         {
-            p.Tap("houtai");
+            p.TapRoom("houtai");
             p.Confirm("item_43");
             p.FinishPop();
-            p.Tap("totte");
+            p.TapRoom("totte");
             p.Confirm("item_42");
-            p.Tap("hikidashi_tap");
-            p.Tap("hikidashi/card");
+            p.TapRoom("hikidashi_tap");
+            p.TapRoom("hikidashi/card");
             p.Confirm("item_40");
         }),
-        ("the handle fitted", p => { p.GoTo(3); p.Select("item_42"); p.Tap("totte_tap"); }),
+        ("the handle fitted", p => { p.GoTo(3); p.Select("item_42"); p.TapRoom("totte_tap"); }),
         ("the dynamite taken", p =>
         {
-            p.Tap("totte");
-            p.Tap("hikidashi_open/dinamite");
+            p.TapRoom("totte");
+            p.TapRoom("hikidashi_open/dinamite");
             p.Confirm("item_41");
             p.FinishPop();
         }),
-        ("the wall blasted", p => { p.GoTo(4); p.Select("item_41"); p.Tap("tap_area"); p.FinishPop(); }),
+        ("the wall blasted", p => { p.GoTo(4); p.Select("item_41"); p.TapRoom("tap_area"); p.FinishPop(); }),
     };
 
     public static TheoryData<int> Stage5Steps() => Steps(Stage5.Length);
@@ -158,40 +158,40 @@ public class RestoreTable46Tests
 
     // ---- stage 6 ---------------------------------------------------------------------------------
 
-    static readonly (string, Action<RoomPlayer>)[] Stage6 =
+    static readonly (string, Action<StagePlayer>)[] Stage6 =
     {
         ("the coin taken", p =>
         {
-            p.Tap("Gap");
-            p.Tap("zoomView/contents/zoomView_02/Coin");
+            p.TapRoom("Gap");
+            p.TapRoom("zoomView/contents/zoomView_02/Coin");
             p.Confirm("item_48");
-            p.Tap("zoomView/back");
+            p.TapRoom("zoomView/back");
         }),
         ("the coin in the machine", p =>
         {
             p.GoTo(2);
-            p.Tap("ButtonPanel");
+            p.TapRoom("ButtonPanel");
             p.Select("item_48");
-            p.Tap("zoomView/contents/zoomView_view01/CoinSlot");
-            p.Tap("zoomView/back");
+            p.TapRoom("zoomView/contents/zoomView_view01/CoinSlot");
+            p.TapRoom("zoomView/back");
         }),
         // (not taken here: the outlet shows the bottle again on every visit once the machine has dispensed, taken or not)
-        ("the bottle dispensed", p => { p.Tap("ButtonPanel"); p.Tap("zoomView/contents/zoomView_view01/PushButton"); }),
+        ("the bottle dispensed", p => { p.TapRoom("ButtonPanel"); p.TapRoom("zoomView/contents/zoomView_view01/PushButton"); }),
         ("the manual and the memo taken", p =>
         {
             p.GoTo(3);
-            p.Tap("book");
+            p.TapRoom("book");
             p.Confirm("item_52");
             p.FinishPop();
-            p.Tap("memo");
+            p.TapRoom("memo");
             p.Confirm("item_44");
         }),
         ("the lamp panel solved", p =>
         {
             p.GoTo(4);
-            p.Tap("lock_tap");
+            p.TapRoom("lock_tap");
             foreach (var name in new[] { "red/reds_off/reds_off0", "red/reds_off/reds_off1", "green/greens_off/greens_off1", "yellow/yellows_off/yellows_off0", "yellow/yellows_off/yellows_off2" })
-                p.Tap("zoomView/contents/zoomView_panel/lamps/" + name);
+                p.TapRoom("zoomView/contents/zoomView_panel/lamps/" + name);
             p.T.Run(2.1f);
         }),
     };

@@ -68,9 +68,9 @@ public class RestoreTable910Tests
             for (int k = 0; k < steps; k++) plan[k].step(p);
             p.T.Run(0.2f);
             live = EveryRoom(p);
-            store = p.T.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value);
+            store = p.Store();
         }
-        using var q = new StagePlayer(stage, () => { foreach (var (k, v) in store) Util.Prefs.SetInt(k, v); });
+        using var q = new StagePlayer(stage, store: store);
         var restored = EveryRoom(q);
         string at = steps == 0 ? "on entry" : "after " + plan[steps - 1].name;
         Assert.Equal(4, live.Count);

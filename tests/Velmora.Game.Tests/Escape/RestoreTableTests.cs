@@ -212,12 +212,9 @@ public class RestoreTableTests
             p.Right();
             p.Left();
             live = Looks(p, row.CloseUps);
-            store = new Dictionary<string, int>(p.T.Prefs.Values);
+            store = p.Store();
         }
-        using var q = new StagePlayer(row.Stage, () =>
-        {
-            foreach (var (k, v) in store) Util.Prefs.SetInt(k, v);
-        });
+        using var q = new StagePlayer(row.Stage, store: store);
         q.GoTo(row.Room);
         var restored = Looks(q, row.CloseUps);
         Assert.Equal(live, restored);

@@ -144,7 +144,7 @@ public class Stage03Tests
         Assert.False(Util.IsKeyOne("ST03_03_TURU_STEP02"));
         // its page read from the item bar (the book, still selected, tapped again), the same tap refolds it
         Assert.Equal("item_21", p.Items.selectedItem);
-        p.Tap(StagePlayer.ItemBox + $"itemBgList/bg{p.Items.getItems.IndexOf("item_21"):00}");
+        p.Tap(p.Slot("item_21"));
         p.Tap(StagePlayer.ItemBox + "itemPopPanel/Panel/itemPopupBtn");
         p.Tap(Detail);
         p.Confirm();

@@ -18,14 +18,14 @@ public class Stage05Tests
     }
 
     /// <summary>Sets the cage's six dials to SILVER by taps, in the open close-up.</summary>
-    internal static void SetDials(RoomPlayer p)
+    internal static void SetDials(StagePlayer p)
     {
         foreach (var (dial, op, n) in new[] { (0, "downs/down", 8), (1, "ups/up", 8), (2, "ups/up", 11), (3, "downs/down", 5), (4, "ups/up", 4), (5, "downs/down", 9) })
-            for (int k = 0; k < n; k++) p.Tap($"zoomView/contents/dials/row/{op}{dial}");
+            for (int k = 0; k < n; k++) p.TapRoom($"zoomView/contents/dials/row/{op}{dial}");
     }
 
     /// <summary>Reads a pop until a condition holds, and shows that the pop is still playing then.</summary>
-    static void ReadUntil(RoomPlayer p, Func<bool> happened)
+    static void ReadUntil(StagePlayer p, Func<bool> happened)
     {
         for (int i = 0; i < 600 && !happened(); i++)
         {
@@ -38,26 +38,26 @@ public class Stage05Tests
     }
 
     /// <summary>Stage 5 solved by taps from its start at the cage to the blasted wall; the clear screen follows.</summary>
-    internal static void Solve(RoomPlayer p)
+    internal static void Solve(StagePlayer p)
     {
         Assert.Equal("Stage5_2", p.Room);
         p.GoTo(3);
-        p.Tap("paper");
+        p.TapRoom("paper");
         p.Confirm("item_39");
         p.GoTo(4);
-        p.Tap("cloth");
+        p.TapRoom("cloth");
         p.Confirm("item_37");
         p.GoTo(1);
-        p.Tap("Heading");
+        p.TapRoom("Heading");
         Assert.Equal(27, p.FinishPop());
         p.Select("item_39");
-        p.Tap("Clip1");
+        p.TapRoom("Clip1");
         p.Select("item_37");
-        p.Tap("Clip2");
+        p.TapRoom("Clip2");
         Assert.True(p.Shows("pop01") && p.Shows("pop02"));
         Assert.False(Util.isHavingItem("item_39") || Util.isHavingItem("item_37"));
         p.GoTo(2);
-        p.Tap("ori/Padlock");
+        p.TapRoom("ori/Padlock");
         SetDials(p);
         p.T.Run(1f);
         Assert.False(p.Shows("zoomView"));
@@ -66,37 +66,37 @@ public class Stage05Tests
         Assert.False(p.Shows("ori") || p.Shows("nell"));
         Assert.True(p.Shows("ori2"));
         Assert.Equal(31, p.FinishPop());
-        p.Tap("houtai");
+        p.TapRoom("houtai");
         p.Confirm("item_43");
         Assert.Equal(68, p.FinishPop());
-        p.Tap("totte");
+        p.TapRoom("totte");
         p.Confirm("item_42");
-        p.Tap("hikidashi_tap");
-        p.Tap("hikidashi/card");
+        p.TapRoom("hikidashi_tap");
+        p.TapRoom("hikidashi/card");
         p.Confirm("item_40");
         p.GoTo(3);
         p.Select("item_42");
-        p.Tap("totte_tap");
-        p.Tap("totte");
-        p.Tap("hikidashi_open/dinamite");
+        p.TapRoom("totte_tap");
+        p.TapRoom("totte");
+        p.TapRoom("hikidashi_open/dinamite");
         p.Confirm("item_41");
         Assert.Equal(29, p.FinishPop());
         p.GoTo(4);
         p.Select("item_41");
-        p.Tap("tap_area");
+        p.TapRoom("tap_area");
         Assert.True(p.Shows("dinamite") && !p.Shows("tap_area"));
         Assert.Equal(32, p.Pop.storyData?.id);
         ReadUntil(p, () => Util.IsKeyOne(Stage05_04.ST05_04_USE_DINAMITE));   // the wall is blasted during pop 32
         Assert.True(p.Shows("breakwall") && !p.Shows("dinamite"));
         Assert.Equal(32, p.FinishPop());
-        p.Tap("breakwall");
+        p.TapRoom("breakwall");
         Assert.True(Util.isClearStage(5));
     }
 
     [Fact]
     public void Stage_five_is_cleared_by_a_players_taps_with_the_cage_and_the_wall_changing_during_their_pops()
     {
-        using var p = new RoomPlayer(5, AfterStage4);
+        using var p = new StagePlayer(5, AfterStage4);
         Assert.Equal(30, p.Pops[0]);
         Solve(p);
         p.T.Run(3.6f);
@@ -109,9 +109,9 @@ public class Stage05Tests
     [Fact]
     public void The_story_actions_change_the_rooms_only_in_stage_five_and_only_the_room_they_belong_to()
     {
-        static List<string> Looks(RoomPlayer p) => p.M.stageObjs.SelectMany(r => r.SelfAndDescendants()).Where(o => o.ActiveSelf).Select(o => o.Path).ToList();
+        static List<string> Looks(StagePlayer p) => p.M.stageObjs.SelectMany(r => r.SelfAndDescendants()).Where(o => o.ActiveSelf).Select(o => o.Path).ToList();
 
-        using var p = new RoomPlayer(4, AfterStage4);
+        using var p = new StagePlayer(4, AfterStage4);
         for (int r = 0; r < 4; r++) p.Right();
         var before = Looks(p);
         p.M.StoryAction(Util.ACTION_ORI_UNLOCK);
@@ -133,7 +133,7 @@ public class Stage05Tests
     [Fact]
     public void While_the_cage_is_shut_what_lies_in_it_the_drawer_and_the_hole_do_nothing_and_the_lock_resets_on_each_opening()
     {
-        using var p = new RoomPlayer(5, () =>
+        using var p = new StagePlayer(5, () =>
         {
             AfterStage4();
             Util.saveGetItem("item_41");
@@ -144,26 +144,26 @@ public class Stage05Tests
         room.TapHoutai();
         room.TapTotte();
         room.TapCard();
-        p.Tap("hikidashi_tap");
-        p.Tap("Hole");
+        p.TapRoom("hikidashi_tap");
+        p.TapRoom("Hole");
         Assert.True(p.Shows("houtai") && p.Shows("totte") && p.Shows("hikidashi_tap") && !p.Shows("hikidashi"));
         Assert.False(p.PopShowing || p.Items.itemPopPanel.ActiveSelf);
         Assert.Equal(pops, p.Pops.Count);
 
-        p.Tap("ori/Padlock");
-        p.Tap("zoomView/contents/dials/row/ups/up0");
-        p.Tap("zoomView/contents/dials/row/downs/down5");
+        p.TapRoom("ori/Padlock");
+        p.TapRoom("zoomView/contents/dials/row/ups/up0");
+        p.TapRoom("zoomView/contents/dials/row/downs/down5");
         Assert.Equal(new[] { "B", "A", "A", "A", "A", "Z" }, room.input_txts.Select(t => t.Value));
-        p.Tap("zoomView/back");
-        p.Tap("ori/Padlock");
+        p.TapRoom("zoomView/back");
+        p.TapRoom("ori/Padlock");
         Assert.All(room.input_txts, t => Assert.Equal("A", t.Value));
-        p.Tap("zoomView/back");
+        p.TapRoom("zoomView/back");
 
         room.Unlock();     // open: the hole answers, with the dynamite selected or not, and keeps it
-        p.Tap("Hole");
+        p.TapRoom("Hole");
         Assert.Equal(103, p.FinishPop());
         p.Select("item_41");
-        p.Tap("Hole");
+        p.TapRoom("Hole");
         Assert.Equal(104, p.FinishPop());
         Assert.True(Util.isHavingItem("item_41"));
     }
@@ -175,7 +175,7 @@ public class Stage05Tests
     [InlineData(false, false, false, true)] // the cage already open: nothing
     public void The_panel_heading_plays_its_hint_until_both_marks_are_up_while_the_cage_is_shut(bool cross, bool triangle, bool hint, bool open = false)
     {
-        using var p = new RoomPlayer(5, () =>
+        using var p = new StagePlayer(5, () =>
         {
             AfterStage4();
             if (cross) Util.SetKey(Stage05_01.ST05_01_SET_BATSU);
@@ -184,7 +184,7 @@ public class Stage05Tests
         });
         p.GoTo(1);
         Assert.Equal((cross, triangle), (p.Shows("pop01"), p.Shows("pop02")));
-        p.Tap("Heading");
+        p.TapRoom("Heading");
         Assert.Equal(hint, p.PopShowing);
         if (hint) Assert.Equal(27, p.Pop.storyData?.id);
     }
@@ -193,7 +193,7 @@ public class Stage05Tests
     public void A_game_ended_during_the_blast_finds_the_wall_open_on_return_not_the_dynamite_lost()
     {
         // the dynamite left the bar when it was set on the wall; the game stopped before pop 32's blast was saved
-        using var p = new RoomPlayer(5, () =>
+        using var p = new StagePlayer(5, () =>
         {
             AfterStage4();
             Util.saveGetItem("item_41");
@@ -203,14 +203,14 @@ public class Stage05Tests
         p.GoTo(4);
         Assert.True(p.Shows("breakwall") && !p.Shows("tap_area"));
         Assert.True(Util.IsKeyOne(Stage05_04.ST05_04_USE_DINAMITE));
-        p.Tap("breakwall");
+        p.TapRoom("breakwall");
         Assert.True(Util.isClearStage(5));
     }
 
     [Fact]
     public void The_dynamite_held_but_not_yet_used_leaves_the_wall_whole()
     {
-        using var p = new RoomPlayer(5, () =>
+        using var p = new StagePlayer(5, () =>
         {
             AfterStage4();
             Util.saveGetItem("item_41");
@@ -218,7 +218,7 @@ public class Stage05Tests
         });
         p.GoTo(4);
         Assert.True(p.Shows("tap_area") && !p.Shows("breakwall"));
-        p.Tap("tap_area");     // nothing selected: nothing happens
+        p.TapRoom("tap_area");     // nothing selected: nothing happens
         Assert.False(p.PopShowing);
         Assert.True(p.Shows("tap_area"));
     }

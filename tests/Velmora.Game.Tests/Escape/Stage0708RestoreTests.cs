@@ -59,13 +59,10 @@ public class Stage0708RestoreTests
                 Assert.False(room.GetComponent<RoomController>()!.IsZoomOpen, $"{room.Tag}'s close-up was left open");
                 before[room.Tag] = Shown(room);
             }
-            store = p.T.Prefs.Values.ToDictionary(kv => kv.Key, kv => kv.Value);
+            store = p.Store();
         }
         Assert.True(store.Count > 100, "the first visit's store was taken");
-        using var again = new StagePlayer(stage, () =>
-        {
-            foreach (var (k, v) in store) Util.Prefs.SetInt(k, v);
-        });
+        using var again = new StagePlayer(stage, store: store);
         foreach (var (tag, shown) in before.OrderBy(b => b.Key, StringComparer.Ordinal))
         {
             Reach(again, stage, tag[^1] - '0');

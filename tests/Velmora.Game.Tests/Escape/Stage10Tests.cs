@@ -37,8 +37,7 @@ public class Stage10Tests
         p.Confirm();
         Assert.True(Util.isHavingItem("item_78") && Util.isHavingItem("item_88"));
         // the book folds the painting: the picture action plays in the scene, then the folded painting is found
-        p.Select("item_78");
-        p.Tap(StagePlayer.ItemBox + $"itemBgList/bg{p.Items.getItems.IndexOf("item_56"):00}");
+        p.Combine("item_78", "item_56");
         Assert.True(p.M.GetUIParts("ActionItemView")!.ActiveInHierarchy);
         p.T.Run(3.1f);
         Assert.True(p.M.itemManager.GetComponent<ItemManager>()!.itemPopPanel.ActiveSelf);
