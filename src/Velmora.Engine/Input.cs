@@ -41,6 +41,9 @@ public sealed class InputRouter
     /// <summary>Raised for every tap before routing (design coordinates).</summary>
     public event Action<float, float>? Tapped;
 
+    /// <summary>Raised for every key press before routing, whether or not anything takes it (a recorder of input listens).</summary>
+    public event Action<string>? KeyPressed;
+
     /// <summary>Set while a button runs its action: the object that was tapped.</summary>
     public GameObject? LastTapped { get; private set; }
 
@@ -63,6 +66,7 @@ public sealed class InputRouter
     /// <summary>Delivers a key at once (rules in the class comment). Returns whether something took it.</summary>
     public bool KeyNow(string key)
     {
+        KeyPressed?.Invoke(key);
         var order = UiTree.DrawOrder(world);
         for (int i = order.Count - 1; i >= 0; i--)
         {

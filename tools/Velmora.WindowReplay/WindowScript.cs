@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Text;
+using Velmora.Engine;
+
+namespace Velmora.WindowReplay;
+
+/// <summary>How the generated script runs the game.</summary>
+public sealed class WindowScriptOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    /// <summary>The built game (velmora.dll).</summary>
+    public required string GameDll { get; init; }
+    /// <summary>Where the screenshots and logs go (the script may be given another with $SHOTS).</summary>
+    public required string ShotsDir { get; init; }
+    /// <summary>Seconds between the periodic screenshots.</summary>
+    public double ShotEvery { get; init; } = 60;
+    /// <summary>Extra seconds before the first input: the window's clock starts a little after it is found.</summary>
+    public double StartSlack { get; init; } = 3;
+    /// <summary>How long a store write may take to show in the window's progress.json before the replay calls it a desync.</summary>
+    public double SyncTimeout { get; init; } = 120;
+    public string Source { get; init; } = "";
+}
+
+/// <summary>
+/// Writes the bash script that replays a <see cref="Recording"/> in the real window under a virtual display with
+/// xdotool. The window's clock is real time but falls behind when the machine stalls (a frame's step is capped at
+/// 0.1 s), so the script keeps to the game's pace by the store: before an input (or screenshot) whose recorded
+/// history has store writes since the previous one, it waits until the window's progress.json holds the values those
+/// writes left, and then lets only the recorded game time from the last of those writes to the input pass. Between
+/// such points every input keeps to the recorded timeline from the last one reached (sleeps are to an absolute target,
+/// so the time xdotool itself takes does not add up).
+/// </summary>
+public static class WindowScript
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>The X key name for the game's key name; null for one the window does not take from a key (F11 toggles fullscreen in the host).</summary>
+    public static string? XKey(string key) => key switch
+    {
+        "Enter" => "Return",
+        "Space" => "space",
+        "Escape" => "Escape",
+        "Left" or "Right" or "Up" or "Down" or "Tab" => key,
+        "Backspace" => "BackSpace",
+        _ when key.Length == 1 && char.IsAsciiLetterUpper(key[0]) => key.ToLowerInvariant(),
+        _ when key.Length == 1 && char.IsAsciiDigit(key[0]) => key,
+        _ => null,
+    };
+
+    /// <summary>A design point in window pixels (the game fills a window of the design's aspect exactly).</summary>
+    public static (int X, int Y) ToWindow(float x, float y, int width, int height) =>
+        ((int)Math.Round(x * width / Design.Width, MidpointRounding.AwayFromZero),
+         (int)Math.Round(y * height / Design.Height, MidpointRounding.AwayFromZero));
+
+    /// <summary>The progress.json line of a value ("  \"KEY\": V", as the store writes it, without its comma), or "!KEY" for a key that must be absent.</summary>
+    static string StoreLine(string key, int? value) =>
+        value is { } v ? $"  {System.Text.Json.JsonSerializer.Serialize(key)}: {v}" : "!" + System.Text.Json.JsonSerializer.Serialize(key);
+
+    static string F(double v) => v.ToString("0.000", Inv);
+
+    static string Q(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
+    static string Comment(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
+
+    public static string Write(Recording rec, WindowScriptOptions o)
+    {
+        var sb = new StringBuilder();
+        int inputs = rec.Events.Count(e => e is TapEvent or KeyEvent);
+        sb.Append($$"""
+            #!/usr/bin/env bash
+            # Replays {{Comment(o.Source)}} in the real window with real clicks: {{inputs}} inputs over {{F(rec.EndTime)}} s of
+            # game time, recorded headless up to {{Comment(rec.Ending)}}. Written by tools/Velmora.WindowReplay; run it with
+            #   bash THIS_FILE            (it starts itself under xvfb-run when there is no display)
+            # Screenshots and logs go to $SHOTS (default below); replay.log says how far it got. Exit 0: played to the end;
+            # 20: a store write never showed in the window (a desync); 21: the game exited early; 10: no window.
+            set -u
+            export LP_NUM_THREADS=1 SDL_AUDIO_DRIVER=dummy-none
+            if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 720x1000x24" bash "$0" "$@"; fi
+            shots="${SHOTS:-{{o.ShotsDir}}}"
+            dll="${VELMORA_DLL:-{{o.GameDll}}}"
+            mkdir -p "$shots"
+            data=$(mktemp -d "${TMPDIR:-/tmp}/velmora-window-replay.XXXXXX")
+            progress="$data/progress.json"
+            log="$shots/replay.log"
+            : > "$log"
+            echo 1 > "$shots/.stage"
+
+            """);
+        if (rec.InitialStore is { } store)
+        {
+            sb.Append("cat > \"$progress\" <<'VELMORA_STORE'\n").Append(PreferenceStore.Serialize(store)).Append("VELMORA_STORE\n");
+        }
+        sb.Append($$"""
+            dotnet "$dll" --data-dir "$data" --size {{o.Width}}x{{o.Height}} > "$shots/game.log" 2>&1 &
+            pid=$!
+            t0=$EPOCHREALTIME
+            note() { echo "$(awk -v a="$EPOCHREALTIME" -v b="$t0" 'BEGIN{printf "%8.1f", a-b}') s  $*" >> "$log"; }
+            wid=""
+            for i in $(seq 1 600); do
+              wid=$(xdotool search --name '^Velmora$' 2>/dev/null | head -1)
+              [ -n "$wid" ] && break
+              kill -0 $pid 2>/dev/null || break
+              sleep 0.1
+            done
+            [ -n "$wid" ] || { note "no window"; kill $pid 2>/dev/null; exit 10; }
+            note "window $wid, data folder $data"
+            shotn=0
+            shot() { shotn=$((shotn + 1)); import -window "$wid" "$shots/$(printf %04d $shotn)-s$(cat "$shots/.stage")-$1.png" 2>>"$log" & }
+            ( n=0; while kill -0 $pid 2>/dev/null; do sleep {{F(o.ShotEvery)}}; n=$((n + 1)); kill -0 $pid 2>/dev/null || break
+                import -window "$wid" "$shots/periodic-$(printf %03d $n)-s$(cat "$shots/.stage").png" 2>/dev/null; done ) > /dev/null 2>&1 &
+            shooter=$!
+            trap 'kill $shooter 2>/dev/null' EXIT
+            alive() { kill -0 $pid 2>/dev/null || { note "the game exited early (at $1)"; exit 21; }; }
+            # the window's game time that matches the wall clock's anchor
+            anchor_wall=$(awk -v a="$EPOCHREALTIME" 'BEGIN{printf "%.3f", a + {{F(o.StartSlack)}}}')
+            anchor_game=0
+            # at GAME_TIME: sleeps until the recorded game time, counted from the last anchor
+            at() {
+              local s; s=$(awk -v w="$anchor_wall" -v g="$anchor_game" -v t="$1" -v n="$EPOCHREALTIME" 'BEGIN{d = w + (t - g) - n; printf "%.3f", (d > 0 ? d : 0)}')
+              [ "$s" = 0.000 ] || sleep "$s"
+            }
+            # has LINE...: progress.json holds every line ("  \"KEY\": V"), and no key of a "!\"KEY\"" line
+            has() {
+              local f; f=$(<"$progress") 2>/dev/null || return 1
+              f=$'\n'"${f//,/}"$'\n'
+              for want in "$@"; do
+                case $want in
+                  '!'*) [[ $f == *$'\n'"  ${want:1}: "* ]] && return 1 ;;
+                  *) [[ $f == *$'\n'"$want"$'\n'* ]] || return 1 ;;
+                esac
+              done
+              return 0
+            }
+            # sync GAME_TIME WHERE LINE...: waits for the writes, then makes their game time the anchor
+            sync() {
+              local g=$1 where=$2; shift 2
+              local deadline; deadline=$(awk -v n="$EPOCHREALTIME" 'BEGIN{printf "%d", n + {{F(o.SyncTimeout)}}}')
+              until has "$@"; do
+                alive "$where"
+                if [ "${EPOCHREALTIME%.*}" -ge "$deadline" ]; then
+                  note "DESYNC at $where (game time $g): progress.json never showed: $*"
+                  import -window "$wid" "$shots/desync.png" 2>/dev/null
+                  cp "$progress" "$shots/desync-progress.json" 2>/dev/null
+                  kill -TERM $pid; wait $pid; exit 20
+                fi
+                sleep 0.05
+              done
+              anchor_wall=$EPOCHREALTIME
+              anchor_game=$g
+            }
+            click() { xdotool mousemove --window "$wid" $1 $2 mousedown 1 sleep 0.05 mouseup 1; }
+            key() { xdotool key --window "$wid" $1; }
+            stage() { echo $1 > "$shots/.stage"; note "stage $1"; }
+            note "replay starts"
+
+            """);
+
+        var seen = new Dictionary<string, int?>(StringComparer.Ordinal);
+        double lastWrite = -1;
+        int stage = 1, count = 0;
+        foreach (var e in rec.Events)
+        {
+            switch (e)
+            {
+                case StoreWrite w:
+                    foreach (var (k, v) in w.Changes) seen[k] = v;
+                    lastWrite = w.Time;
+                    continue;
+                case ShotEvent s when s.Name == "end":
+                    continue;
+            }
+            if (seen.Count > 0)
+            {
+                sb.Append($"sync {F(lastWrite)} {Q(Comment(e.Where))}");
+                foreach (var (k, v) in seen) sb.Append(' ').Append(Q(StoreLine(k, v)));
+                sb.Append('\n');
+                seen.Clear();
+            }
+            sb.Append($"at {F(e.Time)}; alive {Q(Comment(e.Where))}; ");
+            switch (e)
+            {
+                case TapEvent t:
+                    var (x, y) = ToWindow(t.X, t.Y, o.Width, o.Height);
+                    sb.Append($"click {x} {y}   # tap {t.X.ToString("0.#", Inv)} {t.Y.ToString("0.#", Inv)} {Comment(t.Where)}\n");
+                    break;
+                case KeyEvent k:
+                    if (XKey(k.Key) is { } xk) sb.Append($"key {xk}   # {Comment(k.Key)} {Comment(k.Where)}\n");
+                    else sb.Append($"note {Q($"key {k.Key} at {k.Where} is not replayed")}\n");
+                    break;
+                case ShotEvent s:
+                    if (s.Stage != stage) { sb.Append($"stage {s.Stage}; "); stage = s.Stage; }
+                    sb.Append($"shot {Q(s.Name)}; note {Q($"{s.Name} (game time {F(s.Time)})")}\n");
+                    break;
+            }
+            if (e is TapEvent or KeyEvent && ++count % 50 == 0) sb.Append($"note {Q($"{count} of {inputs} inputs, game time {F(e.Time)}, {Comment(e.Where)}")}\n");
+        }
+        if (seen.Count > 0)
+        {
+            sb.Append($"sync {F(lastWrite)} 'the end'");
+            foreach (var (k, v) in seen) sb.Append(' ').Append(Q(StoreLine(k, v)));
+            sb.Append('\n');
+        }
+        sb.Append($$"""
+            at {{F(rec.EndTime)}}; alive 'the end'
+            shot end; wait_shot=$!; wait $wait_shot 2>/dev/null
+            note "replay done: {{Comment(rec.Ending)}}"
+            kill -TERM $pid; wait $pid; rc=$?
+            note "the game exited $rc"
+            exit 0
+
+            """);
+        return sb.ToString();
+    }
+}
