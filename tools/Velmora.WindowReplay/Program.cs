@@ -3,15 +3,17 @@
 // pace by the store's writes:
 //   dotnet run -c Release --project tools/Velmora.WindowReplay -- SCRIPT.play --out replay.sh [--until-key NAME=V]
 //       [--until-shown PATH] [--until-scene NAME] [--size 540x960] [--shots DIR] [--shot-every 60]
+//       [--shot-shown PATH]...   (a screenshot each time that object appears, besides scenes, stage clears and the end)
 //   dotnet build -c Release src/Velmora.Desktop && bash replay.sh
 using System.Globalization;
 using Velmora.Engine;
 using Velmora.Engine.Scripting;
 using Velmora.WindowReplay;
 
-const string usage = "usage: Velmora.WindowReplay SCRIPT.play --out FILE.sh [--until-key NAME=V | --until-shown PATH | --until-scene NAME] [--size WxH] [--shots DIR] [--shot-every S]";
+const string usage = "usage: Velmora.WindowReplay SCRIPT.play --out FILE.sh [--until-key NAME=V | --until-shown PATH | --until-scene NAME] [--size WxH] [--shots DIR] [--shot-every S] [--shot-shown PATH]...";
 string? scriptPath = null, outPath = null, shots = null;
 StopCondition? until = null;
+var shotsWhenShown = new List<string>();
 int w = 540, h = 960;
 double every = 60;
 for (int i = 0; i < args.Length; i++)
@@ -21,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--out": outPath = Next(); break;
         case "--shots": shots = Next(); break;
+        case "--shot-shown": if (Next() is not { Length: > 0 } path) return Usage(); shotsWhenShown.Add(path); break;
         case "--until-key": until = StopCondition.Parse("key", Next() ?? ""); if (until is null) return Usage(); break;
         case "--until-shown": until = StopCondition.Parse("shown", Next() ?? ""); if (until is null) return Usage(); break;
         case "--until-scene": until = StopCondition.Parse("scene", Next() ?? ""); if (until is null) return Usage(); break;
@@ -57,7 +60,7 @@ if (script is null)
 }
 
 Recording rec;
-try { rec = Recorder.Record(script, assets, until); }
+try { rec = Recorder.Record(script, assets, until, shotsWhenShown: shotsWhenShown); }
 catch (InvalidOperationException e)
 {
     Console.Error.WriteLine($"velmora-window-replay: {e.Message}");

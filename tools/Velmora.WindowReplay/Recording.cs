@@ -16,8 +16,9 @@ public sealed record KeyEvent(double Time, string Key, string Where) : ReplayEve
 /// <summary>The progress-store values one frame changed; a null value is a key removed.</summary>
 public sealed record StoreWrite(double Time, IReadOnlyList<KeyValuePair<string, int?>> Changes, string Where) : ReplayEvent(Time, Where);
 
-/// <summary>A moment worth a screenshot: a script's snapshot line, a scene shown, a stage cleared, the end.</summary>
-public sealed record ShotEvent(double Time, string Name, int Stage, string Where) : ReplayEvent(Time, Where);
+/// <summary>A moment worth a screenshot: a script's snapshot line, a scene shown, a stage cleared, an object shown, the end.
+/// <see cref="Hold"/>: the replay waits for the picture before the next input (the next tap may answer what it shows).</summary>
+public sealed record ShotEvent(double Time, string Name, int Stage, string Where, bool Hold = false) : ReplayEvent(Time, Where);
 
 /// <summary>Where a recording stops: the first frame after which the condition holds.</summary>
 public sealed record StopCondition(ConditionKind Kind, string Subject, int Value = 0)
@@ -71,8 +72,12 @@ public static class Recorder
 
     static readonly string ClearKeyPrefix = "STAGE_CLEAR_KEY_";
 
-    public static Recording Record(PlayScript script, string assetsRoot, StopCondition? until = null, Action<string>? report = null)
+    /// <param name="shotsWhenShown">Paths of objects worth a screenshot each time they appear (a question, say): taken at
+    /// once, before the input that may answer it.</param>
+    public static Recording Record(PlayScript script, string assetsRoot, StopCondition? until = null, Action<string>? report = null,
+        IReadOnlyList<string>? shotsWhenShown = null)
     {
+        shotsWhenShown ??= [];
         report ??= _ => { };
         int firstInput = script.Steps.ToList().FindIndex(s => s.Kind is StepKind.TapPoint or StepKind.TapPath or StepKind.Key);
         var lateLoad = script.Steps.Select((s, i) => (s, i)).FirstOrDefault(p => p.s.Kind == StepKind.LoadStore && firstInput >= 0 && p.i > firstInput).s;
@@ -121,6 +126,7 @@ public static class Recorder
             });
             GameBoot.Start(world);
             string? scene = null;
+            var shown = new bool[shotsWhenShown.Count];
             int saves = world.Prefs.SaveCount;
             double carry = 0;
             string ending = "the script's end";
@@ -148,6 +154,13 @@ public static class Recorder
                     {
                         scene = world.Scenes.Current;
                         if (scene is not null) pending.Add(new ShotEvent(now + ShotDelay, "scene-" + scene, Stage(), Where()));
+                    }
+                    for (int i = 0; i < shown.Length; i++)
+                    {
+                        bool isShown = world.FindPath(shotsWhenShown[i]) is { ActiveInHierarchy: true };
+                        if (isShown && !shown[i])
+                            events.Add(new ShotEvent(now, "shown-" + shotsWhenShown[i].Split('/')[^1], Stage(), Where(), Hold: true));
+                        shown[i] = isShown;
                     }
                     foreach (var s in pending.Where(s => s.Time <= now + 1e-6).ToList())
                     {

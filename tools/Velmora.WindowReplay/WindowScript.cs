@@ -110,7 +110,16 @@ public static class WindowScript
             ( n=0; while kill -0 $pid 2>/dev/null; do sleep {{F(o.ShotEvery)}}; n=$((n + 1)); kill -0 $pid 2>/dev/null || break
                 import -window "$wid" "$shots/periodic-$(printf %03d $n)-s$(cat "$shots/.stage").png" 2>/dev/null; done ) > /dev/null 2>&1 &
             shooter=$!
-            trap 'kill $shooter 2>/dev/null' EXIT
+            # a contact sheet a stage (sheet-stageN.png), the screenshots in the order they were taken, whatever the ending
+            sheets() {
+              kill $shooter 2>/dev/null; wait 2>/dev/null
+              local font; font=$(fc-match -f '%{file}' sans 2>/dev/null)
+              for s in $(ls "$shots" | sed -n 's/.*-s\([0-9]*\)[-.].*/\1/p' | sort -un); do
+                (cd "$shots" && montage ${font:+-font "$font"} -pointsize 11 -label '%t' $(ls -tr | grep -E -- "-s$s[-.].*png$" | grep -v '^sheet') \
+                  -tile 6x -geometry 180x320+3+3 "sheet-stage$s.png" 2>/dev/null) && note "contact sheet: $shots/sheet-stage$s.png"
+              done
+            }
+            trap sheets EXIT
             alive() { kill -0 $pid 2>/dev/null || { note "the game exited early (at $1)"; exit 21; }; }
             # the window's game time that matches the wall clock's anchor
             anchor_wall=$(awk -v a="$EPOCHREALTIME" 'BEGIN{printf "%.3f", a + {{F(o.StartSlack)}}}')
@@ -122,7 +131,7 @@ public static class WindowScript
             }
             # has LINE...: progress.json holds every line ("  \"KEY\": V"), and no key of a "!\"KEY\"" line
             has() {
-              local f; f=$(<"$progress") 2>/dev/null || return 1
+              local f; { f=$(<"$progress"); } 2>/dev/null || return 1   # a save is between its renames
               f=$'\n'"${f//,/}"$'\n'
               for want in "$@"; do
                 case $want in
@@ -190,7 +199,7 @@ public static class WindowScript
                     break;
                 case ShotEvent s:
                     if (s.Stage != stage) { sb.Append($"stage {s.Stage}; "); stage = s.Stage; }
-                    sb.Append($"shot {Q(s.Name)}; note {Q($"{s.Name} (game time {F(s.Time)})")}\n");
+                    sb.Append($"shot {Q(s.Name)}; {(s.Hold ? "wait $!; " : "")}note {Q($"{s.Name} (game time {F(s.Time)})")}\n");
                     break;
             }
             if (e is TapEvent or KeyEvent && ++count % 50 == 0) sb.Append($"note {Q($"{count} of {inputs} inputs, game time {F(e.Time)}, {Comment(e.Where)}")}\n");
