@@ -76,6 +76,7 @@ public sealed class WindowReplayTests
                 while [ $# -gt 0 ]; do [ "$1" = --data-dir ] && data=$2; shift; done
                 grep -q '"OLD": 3' "$data/progress.json" && echo "$EPOCHREALTIME started-with-store" >> "{{events}}"
                 trap 'exit 0' TERM
+                echo "velmora: first frame presented after 5 ms" >&2
                 sleep 1.5
                 printf '{\n  "A": 1,\n  "B": 2\n}\n' > "$data/progress.json.tmp" && mv "$data/progress.json.tmp" "$data/progress.json"
                 echo "$EPOCHREALTIME wrote" >> "{{events}}"

@@ -75,7 +75,7 @@ public static class WindowScript
             # Screenshots and logs go to $SHOTS (default below); replay.log says how far it got. Exit 0: played to the end;
             # 20: a store write never showed in the window (a desync); 21: the game exited early; 10: no window.
             set -u
-            export LP_NUM_THREADS=1 SDL_AUDIO_DRIVER=dummy-none
+            export LP_NUM_THREADS=1 SDL_AUDIO_DRIVER=dummy-none VELMORA_REPORT_STARTUP=1
             if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 720x1000x24" bash "$0" "$@"; fi
             shots="${SHOTS:-{{o.ShotsDir}}}"
             dll="${VELMORA_DLL:-{{o.GameDll}}}"
@@ -105,6 +105,14 @@ public static class WindowScript
             done
             [ -n "$wid" ] || { note "no window"; kill $pid 2>/dev/null; exit 10; }
             note "window $wid, data folder $data"
+            # game time starts at the first frame, which may come well after the window opens
+            for i in $(seq 1 1200); do
+              grep -q 'first frame presented' "$shots/game.log" 2>/dev/null && break
+              kill -0 $pid 2>/dev/null || break
+              sleep 0.1
+            done
+            grep -q 'first frame presented' "$shots/game.log" 2>/dev/null || { note "no first frame"; kill $pid 2>/dev/null; exit 10; }
+            note "first frame"
             shotn=0
             shot() { shotn=$((shotn + 1)); import -window "$wid" "$shots/$(printf %04d $shotn)-s$(cat "$shots/.stage")-$1.png" 2>>"$log" & }
             ( n=0; while kill -0 $pid 2>/dev/null; do sleep {{F(o.ShotEvery)}}; n=$((n + 1)); kill -0 $pid 2>/dev/null || break
@@ -158,8 +166,8 @@ public static class WindowScript
               anchor_wall=$EPOCHREALTIME
               anchor_game=$g
             }
-            click() { xdotool mousemove --window "$wid" $1 $2 mousedown 1 sleep 0.05 mouseup 1; }
-            key() { xdotool key --window "$wid" $1; }
+            click() { xdotool mousemove --window "$wid" $1 $2 mousedown 1 sleep 0.05 mouseup 1 || note "xdotool failed: click $*"; }
+            key() { xdotool key --window "$wid" $1 || note "xdotool failed: key $*"; }
             stage() { echo $1 > "$shots/.stage"; note "stage $1"; }
             note "replay starts"
 
