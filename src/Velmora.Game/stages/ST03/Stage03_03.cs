@@ -3,7 +3,10 @@ using Velmora.Game.Stages;
 
 namespace Velmora.Game;
 
-/// <summary>Stage 3 room 3, the bed by the window (bed 4): the hanging paper crane in its three states and the ward's nurse call.</summary>
+/// <summary>
+/// Stage 3 room 3, the bed by the window (bed 4): the hanging paper crane in its three states (on the bed it lies as
+/// the crane, the unfolded paper, then the helmet) and the ward's nurse call.
+/// </summary>
 public sealed class Stage03_03 : RoomController
 {
     public static event Action<int>? SelectSt03_03;
@@ -30,6 +33,11 @@ public sealed class Stage03_03 : RoomController
     protected override void Raise(int id) => SelectSt03_03?.Invoke(id);
 
     GameObject[] Contents => new[] { zoomView_bg01, zoomView_bg02, zoomView_bg03, zoomView_bg04 };
+
+    /// <summary>The paper on the bed as it lies in each step: the crane, the crane unfolded, the helmet.</summary>
+    public static readonly string[] PaperOnTheBed = { "Room/ST03/3/turu2", "Room/ST03/3/turu2_open", "Room/ST03/3/turu2_kabuto" };
+
+    void ShowPaperOnTheBed() => turu2.GetComponent<Image>()!.Picture = PaperOnTheBed[turustep];
 
     protected override void Restore()
     {
@@ -62,6 +70,7 @@ public sealed class Stage03_03 : RoomController
     public void TapOrigami()
     {
         turustep = 1;
+        ShowPaperOnTheBed();
         ShowOnly(zoomView_bg03, Contents);
         SetKey(ST03_03_TURU_STEP01);
     }
@@ -80,6 +89,7 @@ public sealed class Stage03_03 : RoomController
     public void TapOrigami03()
     {
         turustep = 2;
+        ShowPaperOnTheBed();
         ShowOnly(zoomView_bg04, Contents);
         SetKey(ST03_03_TURU_STEP02);
     }
