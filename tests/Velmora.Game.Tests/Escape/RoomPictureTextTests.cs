@@ -8,7 +8,8 @@ namespace Velmora.Game.Tests;
 /// Text in a room picture is there because the player has to read it where it is found (a label, a note, a table):
 /// every text of every picture a room template shows, in the room view or a close-up, must be at least 28 design
 /// units high at the size the room shows the picture. Small print that is read elsewhere at full size (an item's
-/// stamp, read on its item picture) is marked class="decor" and is the only text exempt. The stages listed are those
+/// stamp, read on its item picture; a room object's title or coin face, read on the item it becomes) is marked
+/// class="decor" and is the only text exempt. The stages listed are those
 /// whose art has been measured so far.
 /// </summary>
 [Collection(ClassStateCollection.Name)]
@@ -23,6 +24,9 @@ public class RoomPictureTextTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(9)]
     [InlineData(10)]
     public void Every_text_in_a_rooms_pictures_is_at_least_28_design_units_high_where_the_room_shows_it(int stage)
