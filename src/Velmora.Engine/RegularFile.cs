@@ -6,9 +6,10 @@ namespace Velmora.Engine;
 /// <summary>
 /// Reads a file that someone else may have put in place (the progress and settings files, an input script), so it
 /// reads only a regular file and only up to a size: a named pipe would block the game forever, a device such as
-/// /dev/zero would fill the memory. Nothing there at all throws <see cref="FileNotFoundException"/>; anything else
-/// that cannot be read throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> whose
-/// message says why in words a player can act on.
+/// /dev/zero would fill the memory. Nothing there at all throws <see cref="FileNotFoundException"/>, something that
+/// is not a regular file <see cref="NotARegularFileException"/>, a file over the size <see cref="FileTooLargeException"/>;
+/// anything else that cannot be read throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>.
+/// Every message says why in words a player can act on.
 /// </summary>
 public static class RegularFile
 {
@@ -21,7 +22,7 @@ public static class RegularFile
         using var handle = new SafeFileHandle(fd, ownsHandle: true);
         if (!Posix.TryStat(fd, out var type, out var size, out errno))
             throw new IOException($"{path} cannot be examined: {Posix.Describe(errno)}");
-        if (type != Posix.S_IFREG) throw new IOException($"{path} is {KindName(type)}, not a regular file");
+        if (type != Posix.S_IFREG) throw new NotARegularFileException($"{path} is {KindName(type)}, not a regular file", type == Posix.S_IFDIR);
         if (size > maxBytes) throw TooLarge(path, maxBytes);
         return ReadBounded(handle, path, maxBytes);
     }
@@ -36,6 +37,7 @@ public static class RegularFile
 
     static byte[] ReadPortable(string path, long maxBytes)
     {
+        if (Directory.Exists(path)) throw new NotARegularFileException($"{path} is {KindName(Posix.S_IFDIR)}, not a regular file", isFolder: true);
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (RandomAccess.GetLength(handle) > maxBytes) throw TooLarge(path, maxBytes);
         return ReadBounded(handle, path, maxBytes);
@@ -79,7 +81,7 @@ public static class RegularFile
         }
     }
 
-    static IOException TooLarge(string path, long maxBytes) =>
+    static FileTooLargeException TooLarge(string path, long maxBytes) =>
         new($"{path} is larger than {maxBytes / 1024} KiB, far more than such a file can hold");
 
     static string KindName(int type) => type switch
@@ -92,3 +94,12 @@ public static class RegularFile
         _ => "a special file",
     };
 }
+
+/// <summary>The path names something other than a regular file: a folder, a named pipe, a device, a socket.</summary>
+public sealed class NotARegularFileException(string message, bool isFolder) : IOException(message)
+{
+    public bool IsFolder { get; } = isFolder;
+}
+
+/// <summary>The file holds more than the most it was to be read with.</summary>
+public sealed class FileTooLargeException(string message) : IOException(message);
