@@ -6,7 +6,6 @@ using Velmora.Engine.Scripting;
 
 StartupReport.Begin();
 var commandLine = StartupReport.Phase("command line, assets, data folder");
-_ = Velmora.Render.Renderer.WarmUpFonts();
 var options = Options.Parse(args, out var error);
 if (options is null)
 {
@@ -26,9 +25,6 @@ if (assets is null)
     Console.Error.WriteLine("velmora: the game's assets folder was not found (set VELMORA_ASSETS to it)");
     return ExitCodes.InternalError;
 }
-
-// the SVG library is slow to start: the splash's and the title's pictures are parsed on a worker from here on
-if (!options.Headless && options.ExportAudioDir is null) _ = Velmora.Render.PictureCache.WarmUp(assets, "SplashScene", "TitleScene");
 
 if (options.ExportAudioDir is not null)
 {
@@ -80,11 +76,17 @@ if (options.Headless)
 
 commandLine.Dispose();
 
+// Slow first uses, started once the game is sure to open its window (a worker still in them when the process ends
+// early would take the process down with it): the fonts, and the SVG library on the splash's and the title's pictures.
+_ = Velmora.Render.Renderer.WarmUpFonts();
+_ = Velmora.Render.PictureCache.WarmUp(assets, "SplashScene", "TitleScene");
+
 // The world, its first scene and that scene's first frame are made on workers while the window opens on this thread.
 var windowSize = new TaskCompletionSource<(int w, int h)>(TaskCreationOptions.RunContinuationsAsynchronously);
 var building = Task.Run(() =>
 {
     var session = GameSession.Create(options, assets, dataDir, replay);
+    if (!options.Mute) Velmora.Game.GameBoot.Sound?.WarmUpMusic(); // before the title's music starts
     // at the window's size if it is known by now, else at the size asked for (only a small screen changes it)
     var (w, h) = windowSize.Task.IsCompleted ? windowSize.Task.Result : (options.WindowWidth, options.WindowHeight);
     if (w > 0 && h > 0)
@@ -95,6 +97,7 @@ var building = Task.Run(() =>
 using (var host = WindowHost.Open(options, out var noWindow))
 {
     windowSize.SetResult(host?.PixelSize ?? (0, 0));
+    host?.OpenAudio(options.Mute);
     GameSession windowed;
     try { windowed = building.GetAwaiter().GetResult(); }
     catch (UnusableFileException e)

@@ -125,6 +125,7 @@ public sealed unsafe class WindowHost : IDisposable
         Resize();
         session.Renderer.PictureWait = PictureWait;
         session.Renderer.ServePrefetch();
+        if (audio is not null && !session.World.Mixer.Muted) session.World.Mixer.Output = voices;
         SDL_ShowWindow(window);
         return Loop();
     }
@@ -152,15 +153,20 @@ public sealed unsafe class WindowHost : IDisposable
         return false;
     }
 
-    void OpenAudio()
+    VoiceMixer? voices;
+
+    /// <summary>
+    /// Opens the sound device and starts its feeder (silent until the game's players are attached in
+    /// <see cref="Run"/>); done while the game is still being made. Nothing when muted: no one listens.
+    /// </summary>
+    public void OpenAudio(bool muted)
     {
-        var mixer = session.World.Mixer;
-        if (mixer.Muted) return; // no one listens: the players move on without making sound
-        var voices = new VoiceMixer();
-        audio = AudioDevice.Open(voices);
-        if (audio is null) return;
-        mixer.Output = voices;
-        Velmora.Game.GameBoot.Sound?.WarmUpMusic();
+        if (muted || audio is not null) return;
+        using (StartupReport.Phase("sound device"))
+        {
+            voices = new VoiceMixer();
+            audio = AudioDevice.Open(voices);
+        }
     }
 
     void Resize()
@@ -218,7 +224,6 @@ public sealed unsafe class WindowHost : IDisposable
                 session.Renderer.PictureWait = PictureWait;
                 StartupReport.Print(StartupReport.Now);
                 first = false;
-                OpenAudio(); // the splash makes no sound: the device opens once the first frame is up
             }
             else if (!Present() && exposed) Show();
             exposed = false;
