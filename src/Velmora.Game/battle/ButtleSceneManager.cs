@@ -78,6 +78,10 @@ public sealed class ButtleSceneManager : SceneController
 
     protected override void OnSceneAwake()
     {
+        Listen<Action<StoryData>>(StoryFinish, h => StoryView.StoryFinish += h, h => StoryView.StoryFinish -= h);
+        Listen<Action<int>>(StoryAction, h => StoryView.StoryAction += h, h => StoryView.StoryAction -= h);
+        Listen<Action<string>>(SelectItemAction, h => ItemManager.SelectItemAction += h, h => ItemManager.SelectItemAction -= h);
+
         float match = Util.CanvasMatch();
         canvasUI.MatchWidthOrHeight = match;
         canvasGame.MatchWidthOrHeight = match;
@@ -93,21 +97,6 @@ public sealed class ButtleSceneManager : SceneController
     {
         var c = o.GetComponent<Canvas>() ?? (Canvas)o.AddComponent(new Canvas());
         c.SortOrder = sort;
-    }
-
-    protected override void OnEnable()
-    {
-        if (Guarded) return;
-        StoryView.StoryFinish += StoryFinish;
-        StoryView.StoryAction += StoryAction;
-        ItemManager.SelectItemAction += SelectItemAction;
-    }
-
-    protected override void OnDisable()
-    {
-        StoryView.StoryFinish -= StoryFinish;
-        StoryView.StoryAction -= StoryAction;
-        ItemManager.SelectItemAction -= SelectItemAction;
     }
 
     protected override void Start()

@@ -42,6 +42,10 @@ public sealed class TitleManager : SceneController
 
     protected override void OnSceneAwake()
     {
+        Listen<Action<int, int>>(SelectDialog, h => CheckDialog.Select += h, h => CheckDialog.Select -= h);
+        Listen<Action>(DialogClose, h => CheckDialog.DialogClose += h, h => CheckDialog.DialogClose -= h);
+        Listen<Action<int>>(Option_Select, h => OptionView.Option_Select += h, h => OptionView.Option_Select -= h);
+
         checkDialog ??= GameObject.FindWithTag(CheckDialog.TAG)?.GetComponent<CheckDialog>();
         okDialog ??= GameObject.FindWithTag(OKDialog.TAG)?.GetComponent<OKDialog>();
         // the message dialog's button reports to the title, which decides whether it only closes or reloads the title
@@ -55,21 +59,6 @@ public sealed class TitleManager : SceneController
         optionView.SetActive(false);
         first.SetActive(true);
         second.SetActive(Util.isWatchedStory(0));
-    }
-
-    protected override void OnEnable()
-    {
-        if (Guarded) return;
-        CheckDialog.Select += SelectDialog;
-        CheckDialog.DialogClose += DialogClose;
-        OptionView.Option_Select += Option_Select;
-    }
-
-    protected override void OnDisable()
-    {
-        CheckDialog.Select -= SelectDialog;
-        CheckDialog.DialogClose -= DialogClose;
-        OptionView.Option_Select -= Option_Select;
     }
 
     protected override void Start()

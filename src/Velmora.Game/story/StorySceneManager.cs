@@ -51,31 +51,17 @@ public sealed class StorySceneManager : SceneController
 
     protected override void OnSceneAwake()
     {
+        Listen<Action<StoryData>>(StoryFinish, h => StoryView.StoryFinish += h, h => StoryView.StoryFinish -= h);
+        Listen<Action<int>>(StoryAction, h => StoryView.StoryAction += h, h => StoryView.StoryAction -= h);
+        Listen<Action<int, int>>(SelectDialog, h => CheckDialog.Select += h, h => CheckDialog.Select -= h);
+        Listen<Action>(DialogClose, h => CheckDialog.DialogClose += h, h => CheckDialog.DialogClose -= h);
+        Listen<Action<int>>(ClearSelect, h => ClearView.Clear_Select += h, h => ClearView.Clear_Select -= h);
+        Listen<Action<int>>(GameOver_Select, h => GameOverView.GameOver_Select += h, h => GameOverView.GameOver_Select -= h);
+
         checkDialog ??= GameObject.FindWithTag(CheckDialog.TAG)?.GetComponent<CheckDialog>();
         float match = Util.CanvasMatch();
         canvasUI.MatchWidthOrHeight = match;
         canvasGame.MatchWidthOrHeight = match;
-    }
-
-    protected override void OnEnable()
-    {
-        if (Guarded) return;
-        StoryView.StoryFinish += StoryFinish;
-        StoryView.StoryAction += StoryAction;
-        CheckDialog.Select += SelectDialog;
-        CheckDialog.DialogClose += DialogClose;
-        ClearView.Clear_Select += ClearSelect;
-        GameOverView.GameOver_Select += GameOver_Select;
-    }
-
-    protected override void OnDisable()
-    {
-        StoryView.StoryFinish -= StoryFinish;
-        StoryView.StoryAction -= StoryAction;
-        CheckDialog.Select -= SelectDialog;
-        CheckDialog.DialogClose -= DialogClose;
-        ClearView.Clear_Select -= ClearSelect;
-        GameOverView.GameOver_Select -= GameOver_Select;
     }
 
     protected override void Start()
