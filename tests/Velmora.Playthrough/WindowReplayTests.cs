@@ -64,17 +64,59 @@ public sealed class WindowReplayTests
     public async Task The_replay_holds_back_what_follows_a_late_write_and_nothing_before_it()
     {
         if (!OperatingSystem.IsLinux()) return;
+        var seen = await RunWithStandIns(Tiny(), xdotoolSeconds: 0);
+        Assert.Contains(seen, e => e.what == "started-with-store");
+        double At(string what) => seen.Single(e => e.what.StartsWith(what, StringComparison.Ordinal)).t;
+        double start = At("started-with-store"), wrote = At("wrote");
+        double tap = At("mousemove --window 42 271 513"), enter = At("key --window 42 Return"), q = At("key --window 42 q");
+        Assert.True(tap - start < 1.0, $"the tap before the write came {tap - start:0.00} s in; it waits for nothing");
+        Assert.True(enter >= wrote + 0.15, $"the Enter came {enter - wrote:0.00} s after the write; the recorded gap is 0.2 s");
+        Assert.True(q - enter >= 0.15, $"Q came {q - enter:0.00} s after Enter; the recorded gap is 0.2 s");
+        Assert.True(At("mousemove --window 42 540 0") - q >= 0.15);
+    }
+
+    [Fact]
+    public async Task Once_behind_the_timeline_the_replay_keeps_the_recorded_gaps_instead_of_bursting()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // four taps a frame apart, each taking xdotool 0.25 s, leave the replay 0.7 s behind; the keys after them are
+        // 0.3 s apart in the recording and must stay so
+        var rec = new Recording
+        {
+            Ending = "the test's end",
+            EndTime = 1.0,
+            Events =
+            [
+                .. Enumerable.Range(0, 4).Select(i => new TapEvent(0.2 + i / 60.0, 100, 100, "t.play:1")),
+                new KeyEvent(0.5, "Enter", "t.play:2"),
+                new KeyEvent(0.8, "Enter", "t.play:2"),
+                new KeyEvent(1.0, "Q", "t.play:3"),
+            ],
+        };
+        var seen = await RunWithStandIns(rec, xdotoolSeconds: 0.25);
+        var keys = seen.Where(e => e.what.StartsWith("key ")).Select(e => e.t).ToList();
+        Assert.Equal(3, keys.Count);
+        Assert.True(keys[1] - keys[0] >= 0.28, $"the second Enter came {keys[1] - keys[0]:0.00} s after the first; the recorded gap is 0.3 s");
+        Assert.True(keys[2] - keys[1] >= 0.25, $"Q came {keys[2] - keys[1]:0.00} s after the Enter; the recorded gap is 0.2 s, xdotool takes 0.25 s");
+    }
+
+    /// <summary>
+    /// Runs the script written for the recording against stand-ins: a "game" that starts from the store the script put
+    /// in its data folder, writes its first save ({"A": 1, "B": 2}) 1.5 s late (a stalled window) and runs until it is
+    /// told to stop, and an xdotool that takes the given time. Returns what happened, with wall-clock times.
+    /// </summary>
+    static async Task<List<(double t, string what)>> RunWithStandIns(Recording rec, double xdotoolSeconds)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "velmora-window-replay-test-" + Guid.NewGuid().ToString("N"));
         var bin = Path.Combine(dir, "bin");
         Directory.CreateDirectory(bin);
         try
         {
             var events = Path.Combine(dir, "events.txt");
-            // the stand-in game: starts from the store the script put in its data folder, writes its first save 1.5 s
-            // late (a stalled window), and runs until it is told to stop
+            if (!OperatingSystem.IsLinux()) throw new PlatformNotSupportedException();
             Tool(bin, "dotnet", $$"""
                 while [ $# -gt 0 ]; do [ "$1" = --data-dir ] && data=$2; shift; done
-                grep -q '"OLD": 3' "$data/progress.json" && echo "$EPOCHREALTIME started-with-store" >> "{{events}}"
+                grep -q '"OLD": 3' "$data/progress.json" 2>/dev/null && echo "$EPOCHREALTIME started-with-store" >> "{{events}}"
                 trap 'exit 0' TERM
                 echo "velmora: first frame presented after 5 ms" >&2
                 sleep 1.5
@@ -85,10 +127,11 @@ public sealed class WindowReplayTests
             Tool(bin, "xdotool", $$"""
                 [ "$1" = search ] && { echo 42; exit 0; }
                 echo "$EPOCHREALTIME $*" >> "{{events}}"
+                sleep {{xdotoolSeconds.ToString(Inv)}}
                 """);
             Tool(bin, "import", "touch \"${@: -1}\"");
             var script = Path.Combine(dir, "replay.sh");
-            File.WriteAllText(script, WindowScript.Write(Tiny(), new WindowScriptOptions
+            File.WriteAllText(script, WindowScript.Write(rec, new WindowScriptOptions
             {
                 GameDll = "/g.dll", ShotsDir = Path.Combine(dir, "shots"), StartSlack = 0, SyncTimeout = 20,
             }));
@@ -100,16 +143,7 @@ public sealed class WindowReplayTests
             Assert.True(p.WaitForExit(30_000), "the replay hung");
             var log = File.ReadAllText(Path.Combine(dir, "shots", "replay.log"));
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {await err}\n{log}");
-
-            var seen = File.ReadAllLines(events).Select(l => l.Split(' ', 2)).Select(a => (t: double.Parse(a[0], Inv), what: a[1])).ToList();
-            Assert.Contains(seen, e => e.what == "started-with-store");
-            double At(string what) => seen.Single(e => e.what.StartsWith(what, StringComparison.Ordinal)).t;
-            double start = At("started-with-store"), wrote = At("wrote");
-            double tap = At("mousemove --window 42 271 513"), enter = At("key --window 42 Return"), q = At("key --window 42 q");
-            Assert.True(tap - start < 1.0, $"the tap before the write came {tap - start:0.00} s in; it waits for nothing");
-            Assert.True(enter >= wrote + 0.15, $"the Enter came {enter - wrote:0.00} s after the write; the recorded gap is 0.2 s");
-            Assert.True(q - enter >= 0.15, $"Q came {q - enter:0.00} s after Enter; the recorded gap is 0.2 s");
-            Assert.True(At("mousemove --window 42 540 0") - q >= 0.15);
+            return File.ReadAllLines(events).Select(l => l.Split(' ', 2)).Select(a => (double.Parse(a[0], Inv), a[1])).ToList();
         }
         finally
         {

@@ -29,7 +29,8 @@ public sealed class WindowScriptOptions
 /// history has store writes since the previous one, it waits until the window's progress.json holds the values those
 /// writes left, and then lets only the recorded game time from the last of those writes to the input pass. Between
 /// such points every input keeps to the recorded timeline from the last one reached (sleeps are to an absolute target,
-/// so the time xdotool itself takes does not add up).
+/// so the time xdotool itself takes does not add up), and once the replay is behind that timeline (xdotool is slower
+/// than taps a frame apart) the late input becomes the new anchor, so no recorded gap is ever shortened.
 /// </summary>
 public static class WindowScript
 {
@@ -132,10 +133,16 @@ public static class WindowScript
             # the window's game time that matches the wall clock's anchor
             anchor_wall=$(awk -v a="$EPOCHREALTIME" 'BEGIN{printf "%.3f", a + {{F(o.StartSlack)}}}')
             anchor_game=0
-            # at GAME_TIME: sleeps until the recorded game time, counted from the last anchor
+            # at GAME_TIME: sleeps until the recorded game time, counted from the last anchor; when the replay is already
+            # past it (xdotool is slower than taps a frame apart), this input becomes the anchor, so that the recorded
+            # gaps after it are kept instead of the inputs going out in a burst
             at() {
-              local s; s=$(awk -v w="$anchor_wall" -v g="$anchor_game" -v t="$1" -v n="$EPOCHREALTIME" 'BEGIN{d = w + (t - g) - n; printf "%.3f", (d > 0 ? d : 0)}')
-              [ "$s" = 0.000 ] || sleep "$s"
+              local s; s=$(awk -v w="$anchor_wall" -v g="$anchor_game" -v t="$1" -v n="$EPOCHREALTIME" 'BEGIN{printf "%.3f", w + (t - g) - n}')
+              case $s in
+                -*) anchor_wall=$EPOCHREALTIME; anchor_game=$1 ;;
+                0.000) ;;
+                *) sleep "$s" ;;
+              esac
             }
             # has LINE...: progress.json holds every line ("  \"KEY\": V"), and no key of a "!\"KEY\"" line
             has() {
