@@ -66,6 +66,50 @@ public static class GameProcess
         ? new[] { "setpriv", "--bounding-set", "-dac_override,-dac_read_search" }
         : Array.Empty<string>();
 
+    /// <summary>
+    /// The start of a window script: the game started in the background with <paramref name="gameArgs"/> (its output to
+    /// <paramref name="outFile"/>, its process id in $pid), then its window waited for (id in $wid; exit 10 if none).
+    /// </summary>
+    public static string StartInWindow(string gameArgs, string outFile) => $$"""
+        dotnet "{{Dll}}" {{gameArgs}} > "{{outFile}}" 2>&1 &
+        pid=$!
+        wid=""
+        for i in $(seq 1 100); do
+          wid=$(xdotool search --name '^Velmora$' 2>/dev/null | head -1)
+          [ -n "$wid" ] && break
+          sleep 0.1
+        done
+        [ -n "$wid" ] || { echo "no window"; kill $pid; exit 10; }
+        """;
+
+    /// <summary>
+    /// Writes a bash script to <paramref name="dir"/> and runs it under a virtual display (xvfb-run, a 720 × 1000
+    /// screen), one rasteriser thread. Fails unless it ends in time, with status 0 and printing "exit=0"; returns what
+    /// the script printed followed by what the game printed to out.txt in <paramref name="dir"/>, and the latter alone.
+    /// </summary>
+    public static (string output, string game) RunInVirtualDisplay(string dir, string name, string script, int limitMs,
+        Dictionary<string, string>? env = null)
+    {
+        var path = Path.Combine(dir, name + ".sh");
+        File.WriteAllText(path, script);
+        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1000x24\" bash \"{path}\"")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.Environment["LP_NUM_THREADS"] = "1";
+        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(limitMs), $"the {name} run hung");
+        var outFile = Path.Combine(dir, "out.txt");
+        var game = File.Exists(outFile) ? File.ReadAllText(outFile) : "";
+        var output = stdout.Result + stderr.Result + game;
+        Assert.True(p.ExitCode == 0, output);
+        Assert.Contains("exit=0", output);
+        return (output, game);
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "velmora-run-" + Guid.NewGuid().ToString("N"));

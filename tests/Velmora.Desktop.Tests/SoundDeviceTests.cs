@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmora.Desktop.Tests;
 
 /// <summary>
@@ -29,9 +27,8 @@ public class SoundDeviceTests
     {
         var dir = GameProcess.TempDir();
         var recording = Path.Combine(dir, "title.f32");
-        var script = Path.Combine(dir, "sound.sh");
         // The main loop stalls for 200 ms, 5 s after the window opens: the title music has been playing for about 3 s.
-        File.WriteAllText(script, $$"""
+        var script = $$"""
             set -u
             export HOME="{{dir}}" XDG_RUNTIME_DIR="{{dir}}/xdg" PULSE_RUNTIME_PATH="{{dir}}/pulse"
             mkdir -p "$XDG_RUNTIME_DIR" && chmod 700 "$XDG_RUNTIME_DIR"
@@ -52,20 +49,8 @@ public class SoundDeviceTests
             kill $rec
             wait $rec
             true
-            """);
-        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1000x24\" bash \"{script}\"")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["LP_NUM_THREADS"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(90_000), "the sound run hung");
-        var game = File.Exists(Path.Combine(dir, "out.txt")) ? File.ReadAllText(Path.Combine(dir, "out.txt")) : "";
-        var output = stdout.Result + stderr.Result + game;
-        Assert.True(p.ExitCode == 0, output);
-        Assert.Contains("exit=0", output);
+            """;
+        var (output, game) = GameProcess.RunInVirtualDisplay(dir, "sound", script, 90_000);
         Assert.Contains("stalling the main loop for 200 ms", game);
         Assert.DoesNotContain("plays silently", game);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using SkiaSharp;
@@ -119,18 +118,9 @@ public class WindowStageOneTests
         steps.AppendLine("sleep 7");
         Shot("clear");
 
-        var script = Path.Combine(dir, "play.sh");
-        File.WriteAllText(script, $$"""
+        var script = $$"""
             set -u
-            dotnet "{{GameProcess.Dll}}" --data-dir "{{data}}" --size {{WindowW}}x{{WindowH}} > "{{dir}}/out.txt" 2>&1 &
-            pid=$!
-            wid=""
-            for i in $(seq 1 100); do
-              wid=$(xdotool search --name '^Velmora$' 2>/dev/null | head -1)
-              [ -n "$wid" ] && break
-              sleep 0.1
-            done
-            [ -n "$wid" ] || { echo "no window"; kill $pid; exit 10; }
+            {{GameProcess.StartInWindow($"--data-dir \"{data}\" --size {WindowW}x{WindowH}", $"{dir}/out.txt")}}
             progress="{{data}}/progress.json"
             click() { xdotool mousemove --window "$wid" $1 $2 mousedown 1 sleep 0.05 mouseup 1; }
             await() { for i in $(seq 1 300); do grep -q "$1" "$progress" 2>/dev/null && return 0; sleep 0.2; done; echo "timed out waiting for $1"; kill $pid; exit 12; }
@@ -141,20 +131,8 @@ public class WindowStageOneTests
             kill -TERM $pid
             wait $pid
             echo "exit=$?"
-            """);
-        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1000x24\" bash \"{script}\"")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["LP_NUM_THREADS"] = "1";
-        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy-none";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(600_000), "the window run hung");
-        var output = stdout.Result + stderr.Result + File.ReadAllText(Path.Combine(dir, "out.txt"));
-        Assert.True(p.ExitCode == 0, output);
-        Assert.Contains("exit=0", output);
+            """;
+        GameProcess.RunInVirtualDisplay(dir, "window", script, 600_000, new() { ["SDL_AUDIO_DRIVER"] = "dummy-none" });
 
         var progress = File.ReadAllText(Path.Combine(data, "progress.json"));
         Assert.Contains($"\"{Util.StageClearKey(1)}\": 1", progress.Replace("\":1", "\": 1"));
