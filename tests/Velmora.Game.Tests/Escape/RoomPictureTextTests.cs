@@ -27,6 +27,8 @@ public class RoomPictureTextTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
     public void Every_text_in_a_rooms_pictures_is_at_least_28_design_units_high_where_the_room_shows_it(int stage)
