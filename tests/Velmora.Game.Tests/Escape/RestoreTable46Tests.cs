@@ -26,21 +26,8 @@ public class RestoreTable46Tests
         ["Stage6_2"] = new[] { "zoomView_on" },
     };
 
-    static Dictionary<string, bool> Looks(GameObject room)
-    {
-        var skip = NotKept.GetValueOrDefault(room.Tag) ?? Array.Empty<string>();
-        var kept = KeptInCloseUp.GetValueOrDefault(room.Tag) ?? Array.Empty<string>();
-        var result = new Dictionary<string, bool>();
-        void Walk(GameObject o, string path, bool inZoom)
-        {
-            if (skip.Contains(o.Name)) return;
-            bool zoom = inZoom || o.Name == "zoomView";
-            if (!zoom || kept.Contains(o.Name)) result[path] = o.ActiveSelf;
-            foreach (var c in o.Children) Walk(c, path + "/" + c.Name, zoom);
-        }
-        foreach (var c in room.Children) Walk(c, room.Tag + "/" + c.Name, false);
-        return result;
-    }
+    static Dictionary<string, bool> Looks(GameObject room) => RoomLooks.Of(room,
+        NotKept.GetValueOrDefault(room.Tag) ?? Array.Empty<string>(), KeptInCloseUp.GetValueOrDefault(room.Tag) ?? Array.Empty<string>());
 
     /// <summary>Plays the first <paramref name="steps"/> steps live, then compares each room built with the same room entered afresh.</summary>
     static void Compare(int stage, Action seed, IReadOnlyList<(string name, Action<StagePlayer> step)> plan, int steps)
@@ -63,9 +50,7 @@ public class RestoreTable46Tests
         foreach (var (tag, looks) in live)
         {
             var restored = Looks(q.M.stageObjs.Single(o => o.Tag == tag));
-            var differ = looks.Keys.Union(restored.Keys)
-                .Where(k => looks.GetValueOrDefault(k) != restored.GetValueOrDefault(k))
-                .Select(k => $"{k}: live {looks.GetValueOrDefault(k)}, restored {restored.GetValueOrDefault(k)}").ToList();
+            var differ = RoomLooks.Differences(looks, restored);
             Assert.True(differ.Count == 0, $"stage {stage} {at}, {tag}:\n" + string.Join("\n", differ));
         }
     }
@@ -92,14 +77,7 @@ public class RestoreTable46Tests
         ("the iron door unlocked", p => { p.Select("item_36"); p.TapRoom("kakushi_door"); }),
     };
 
-    public static TheoryData<int> Stage4Steps() => Steps(Stage4.Length);
-
-    static TheoryData<int> Steps(int n)
-    {
-        var d = new TheoryData<int>();
-        for (int k = 0; k <= n; k++) d.Add(k);
-        return d;
-    }
+    public static TheoryData<int> Stage4Steps() => RoomLooks.Steps(Stage4.Length);
 
     [Theory]
     [MemberData(nameof(Stage4Steps))]
@@ -150,7 +128,7 @@ public class RestoreTable46Tests
         ("the wall blasted", p => { p.GoTo(4); p.Select("item_41"); p.TapRoom("tap_area"); p.FinishPop(); }),
     };
 
-    public static TheoryData<int> Stage5Steps() => Steps(Stage5.Length);
+    public static TheoryData<int> Stage5Steps() => RoomLooks.Steps(Stage5.Length);
 
     [Theory]
     [MemberData(nameof(Stage5Steps))]
@@ -196,7 +174,7 @@ public class RestoreTable46Tests
         }),
     };
 
-    public static TheoryData<int> Stage6Steps() => Steps(Stage6.Length);
+    public static TheoryData<int> Stage6Steps() => RoomLooks.Steps(Stage6.Length);
 
     [Theory]
     [MemberData(nameof(Stage6Steps))]

@@ -30,17 +30,7 @@ public class RestoreTable910Tests
     {
         var skip = NotKept.GetValueOrDefault(room.Tag) ?? Array.Empty<string>();
         if (room.Tag == "Stage10_4" && !Util.IsKeyOne(Stage10_04.ST10_04_UNLOCK)) skip = Shelves;
-        var kept = KeptInCloseUp.GetValueOrDefault(room.Tag) ?? Array.Empty<string>();
-        var looks = new Dictionary<string, bool>();
-        void Walk(GameObject o, string path, bool inZoom)
-        {
-            if (skip.Contains(o.Name)) return;
-            bool zoom = inZoom || o.Name == "zoomView";
-            if (!zoom || kept.Contains(o.Name)) looks[path] = o.ActiveSelf;
-            foreach (var c in o.Children) Walk(c, path + "/" + c.Name, zoom);
-        }
-        foreach (var c in room.Children) Walk(c, room.Tag + "/" + c.Name, false);
-        return looks;
+        return RoomLooks.Of(room, skip, KeptInCloseUp.GetValueOrDefault(room.Tag) ?? Array.Empty<string>());
     }
 
     /// <summary>Shows each room once more (as turning to it does), whatever covers the HUD.</summary>
@@ -78,18 +68,9 @@ public class RestoreTable910Tests
         foreach (var (tag, looks) in live)
         {
             var again = restored[tag];
-            var differ = looks.Keys.Union(again.Keys).Except(ignore)
-                .Where(k => looks.GetValueOrDefault(k) != again.GetValueOrDefault(k))
-                .Select(k => $"{k}: live {looks.GetValueOrDefault(k)}, restored {again.GetValueOrDefault(k)}").ToList();
+            var differ = RoomLooks.Differences(looks, again, ignore);
             Assert.True(differ.Count == 0, $"stage {stage} {at}, {tag}:\n" + string.Join("\n", differ));
         }
-    }
-
-    static TheoryData<int> Steps(int n)
-    {
-        var d = new TheoryData<int>();
-        for (int k = 0; k <= n; k++) d.Add(k);
-        return d;
     }
 
     // ---- stage 9, the first visit ---------------------------------------------------------------
@@ -107,7 +88,7 @@ public class RestoreTable910Tests
         }),
     };
 
-    public static TheoryData<int> Stage9Steps() => Steps(Stage9.Length);
+    public static TheoryData<int> Stage9Steps() => RoomLooks.Steps(Stage9.Length);
 
     [Theory]
     [MemberData(nameof(Stage9Steps))]
@@ -134,7 +115,7 @@ public class RestoreTable910Tests
         }),
     };
 
-    public static TheoryData<int> AntidoteSteps() => Steps(Antidote.Length);
+    public static TheoryData<int> AntidoteSteps() => RoomLooks.Steps(Antidote.Length);
 
     [Theory]
     [MemberData(nameof(AntidoteSteps))]
@@ -155,7 +136,7 @@ public class RestoreTable910Tests
         }),
     };
 
-    public static TheoryData<int> Stage10Steps() => Steps(Stage10.Length);
+    public static TheoryData<int> Stage10Steps() => RoomLooks.Steps(Stage10.Length);
 
     [Theory]
     [MemberData(nameof(Stage10Steps))]
