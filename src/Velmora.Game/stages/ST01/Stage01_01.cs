@@ -9,9 +9,6 @@ public sealed class Stage01_01 : RoomController
 
     public GameObject match = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt01_01 = null;
-
     protected override void Raise(int id) => SelectSt01_01?.Invoke(id);
 
     protected override void Restore() => HideIfTaken("item_03", match);

@@ -23,9 +23,6 @@ public sealed class Stage01_02 : RoomController
     [NotBound] public bool isuseMatch;
     [NotBound] public DialRow dials = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt01_02 = null;
-
     protected override void Raise(int id) => SelectSt01_02?.Invoke(id);
 
     protected override void Restore()

@@ -21,9 +21,6 @@ public sealed class Stage01_03 : RoomController
     [NotBound] public bool isclear;
     [NotBound] public DialRow dials = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt01_03 = null;
-
     protected override void Raise(int id) => SelectSt01_03?.Invoke(id);
 
     protected override void Restore()

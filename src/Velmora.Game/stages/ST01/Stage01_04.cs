@@ -13,9 +13,6 @@ public sealed class Stage01_04 : RoomController
     public GameObject zoomView_neko = null!;
     public GameObject zoomView_neko_posi = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt01_04 = null;
-
     protected override void Raise(int id) => SelectSt01_04?.Invoke(id);
 
     protected override void Restore() => HideIfTaken("item_04", pias);

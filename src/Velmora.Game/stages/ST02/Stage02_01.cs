@@ -13,9 +13,6 @@ public sealed class Stage02_01 : RoomController
 
     [NotBound] public bool isCoinget;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt02_01 = null;
-
     protected override void Raise(int id) => SelectSt02_01?.Invoke(id);
 
     protected override void Restore()

@@ -17,9 +17,6 @@ public sealed class Stage02_02 : RoomController
     public GameObject elevetor_light_door = null!;
     public GameObject elevetor_open = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt02_02 = null;
-
     protected override void Raise(int id) => SelectSt02_02?.Invoke(id);
 
     protected override void Restore()

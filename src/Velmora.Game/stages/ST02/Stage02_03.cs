@@ -22,9 +22,6 @@ public sealed class Stage02_03 : RoomController
     public bool isPut10 => isPut10yen;
     public bool isPutKey => isPutkey;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt02_03 = null;
-
     protected override void Raise(int id) => SelectSt02_03?.Invoke(id);
 
     protected override void Restore()

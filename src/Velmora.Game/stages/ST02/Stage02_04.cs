@@ -27,9 +27,6 @@ public sealed class Stage02_04 : RoomController
     [NotBound] public bool isClear;
     [NotBound] public TogglePanel panel = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt02_04 = null;
-
     protected override void Raise(int id) => SelectSt02_04?.Invoke(id);
 
     protected override void Restore()

@@ -9,9 +9,6 @@ public sealed class Stage03_01 : RoomController
 
     public GameObject item = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt03_01 = null;
-
     protected override void Raise(int id) => SelectSt03_01?.Invoke(id);
 
     protected override void Restore()

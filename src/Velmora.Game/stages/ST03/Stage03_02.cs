@@ -23,9 +23,6 @@ public sealed class Stage03_02 : RoomController
     [NotBound] public bool isclear;
     [NotBound] public DialRow dials = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt03_02 = null;
-
     protected override void Raise(int id) => SelectSt03_02?.Invoke(id);
 
     protected override void Restore()

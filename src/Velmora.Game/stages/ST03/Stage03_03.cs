@@ -27,9 +27,6 @@ public sealed class Stage03_03 : RoomController
     [NotBound] public int turustep;
     [NotBound] public NurseCall call = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt03_03 = null;
-
     protected override void Raise(int id) => SelectSt03_03?.Invoke(id);
 
     GameObject[] Contents => new[] { zoomView_bg01, zoomView_bg02, zoomView_bg03, zoomView_bg04 };

@@ -15,9 +15,6 @@ public sealed class Stage03_04 : RoomController
     public GameObject bg01 = null!;
     public GameObject bg02 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt03_04 = null;
-
     protected override void Raise(int id) => SelectSt03_04?.Invoke(id);
 
     protected override void Restore()

@@ -20,9 +20,6 @@ public sealed class Stage07_01 : RoomController
     [NotBound] public bool isclear;
     [NotBound] public DialRow dials = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt07_01 = null;
-
     protected override void Raise(int id) => SelectSt07_01?.Invoke(id);
 
     protected override void Restore()

@@ -22,9 +22,6 @@ public sealed class Stage07_02 : RoomController
     public GameObject item = null!;
     public GameObject zoomView_bg2 = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt07_02 = null;
-
     protected override void Raise(int id) => SelectSt07_02?.Invoke(id);
 
     /// <summary>

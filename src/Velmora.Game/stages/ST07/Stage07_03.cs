@@ -9,9 +9,6 @@ public sealed class Stage07_03 : RoomController
 
     public GameObject item = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt07_03 = null;
-
     protected override void Raise(int id) => SelectSt07_03?.Invoke(id);
 
     protected override void Restore()

@@ -36,9 +36,6 @@ public sealed class Stage07_04 : RoomController
     /// <summary>The buttons entered so far.</summary>
     public IReadOnlyList<int> inputs => pad.Inputs;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt07_04 = null;
-
     protected override void Raise(int id) => SelectSt07_04?.Invoke(id);
 
     protected override void Restore()

@@ -37,9 +37,6 @@ public sealed class Stage08_01 : RoomController
     /// <summary>The letters entered so far, as button indices.</summary>
     public IReadOnlyList<int> inputs => pad.Inputs;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt08_01 = null;
-
     protected override void Raise(int id) => SelectSt08_01?.Invoke(id);
 
     protected override void Restore()

@@ -9,9 +9,6 @@ public sealed class Stage08_02 : RoomController
 
     public GameObject item = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt08_02 = null;
-
     protected override void Raise(int id) => SelectSt08_02?.Invoke(id);
 
     protected override void Restore()

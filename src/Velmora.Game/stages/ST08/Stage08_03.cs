@@ -13,9 +13,6 @@ public sealed class Stage08_03 : RoomController
     public GameObject locker_open = null!;
     public GameObject item = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt08_03 = null;
-
     protected override void Raise(int id) => SelectSt08_03?.Invoke(id);
 
     protected override void Restore()

@@ -14,9 +14,6 @@ public sealed class Stage08_04 : RoomController
     public GameObject door_tap = null!;
     public GameObject door_open = null!;
 
-    [ResetsClassState]
-    static void ResetClassState() => SelectSt08_04 = null;
-
     protected override void Raise(int id) => SelectSt08_04?.Invoke(id);
 
     protected override void Restore()
