@@ -37,6 +37,16 @@ public sealed class StoryView : Component
     public GameObject nameFrame = null!;
     public GameObject thumnailView = null!;
     public Image thumnailImg = null!;
+
+    /// <summary>
+    /// Above the card, the ambience of its picture (<see cref="AmbienceOf"/>): shown in stories only, since a pop has its
+    /// room behind it and the battle its office.
+    /// </summary>
+    public GameObject thumnailAmbient = null!;
+    public Image ambientImg = null!;
+
+    /// <summary>The ambience of the picture before, under <see cref="ambientImg"/> while the new one comes up.</summary>
+    public Image ambientBack = null!;
     public CanvasGroup charaView = null!;
     public Image charaImg = null!;
 
@@ -61,6 +71,7 @@ public sealed class StoryView : Component
     public static readonly Color blackcolor = new(0, 0, 0, 1);
     public static readonly Color whitecolor = new(1, 1, 1, 1);
 
+
     TextController? m_textController;
     TextController TC => m_textController ??= GameObject.GetComponent<TextController>()!;
 
@@ -69,7 +80,7 @@ public sealed class StoryView : Component
     protected override void Awake()
     {
         TC._uiText3 = TextBox_text;
-        foreach (var picture in new[] { background, thumnailImg, charaImg, charaImgBack }) picture.PictureOnly = true;
+        foreach (var picture in new[] { background, thumnailImg, ambientImg, ambientBack, charaImg, charaImgBack }) picture.PictureOnly = true;
     }
 
     /// <summary>Gives 尾段 his place in the scene: a picture and, under it, one to dissolve from (see <see cref="stageFigure"/>).</summary>
@@ -250,23 +261,57 @@ public sealed class StoryView : Component
         return name.StartsWith("item", StringComparison.Ordinal) ? "Item/" + name : "Scenario/" + name;
     }
 
-    /// <summary>Has the next pictures of the script prepared while this line types, so that their first showing does not wait.</summary>
+    /// <summary>
+    /// Has the next pictures of the script prepared while this line types, so that their first showing does not wait:
+    /// in a story, their ambiences too (drawn at their own size).
+    /// </summary>
     void PrefetchAhead()
     {
-        var thums = storyData!.thums;
-        PicturePrefetch.Request(thums.Skip(Math.Max(0, m_currentThum)).Take(2).Select(PicturePath));
+        var sd = storyData!;
+        var next = sd.thums.Skip(Math.Max(0, m_currentThum)).Take(2).Select(PicturePath).ToList();
+        bool ambience = sd.isStory && !isButtleMode();
+        PicturePrefetch.Request(ambience ? next.Concat(next.Select(AmbienceOf).OfType<string>()) : next);
     }
 
     void ShowThumbnail()
     {
+        // the ambience of a picture still fully up stays under the new one while it comes up
+        bool ambienceUp = thumnailView.ActiveSelf && thumnailAmbient.ActiveSelf && ambientImg.Picture is not null && ambientImg.Color.A > 0.999f;
+        World.Tweens.Cancel(thumnailImg.GameObject);
+        ambientBack.Picture = ambienceUp ? ambientImg.Picture : null;
+        ambientBack.Color = whitecolor;
         charaView.GameObject.SetActive(false);
         thumnailView.SetActive(true);
         thumnailImg.Color = clearcolor;
         var th = storyData!.thums[m_currentThum];
         thumnailImg.Picture = GetSprite(PicturePath(th));
+        ambientImg.Picture = storyData.isStory && !isButtleMode() ? AmbienceOf(thumnailImg.Picture) : null;
+        thumnailAmbient.SetActive(ambientImg.Picture is not null);
+        ambientImg.Color = clearcolor;
         m_currentThum++;
-        World.Tweens.Value(thumnailImg.GameObject, 0, 1, FadeTime, a => thumnailImg.Color = thumnailImg.Color with { A = a },
-            () => thumnailImg.Color = thumnailImg.Color with { A = 1 });
+        World.Tweens.Value(thumnailImg.GameObject, 0, 1, FadeTime, SetThumbnailAlpha, () =>
+        {
+            SetThumbnailAlpha(1);
+            ambientBack.Picture = null;
+        });
+    }
+
+    /// <summary>
+    /// The ambience of a story picture: the upper part of "Scenario/s_nn" enlarged, blurred and dimmed, drawn as its own
+    /// picture "Scenario/Ambient/s_nn" for the band of screen above the card; null for a picture that has none.
+    /// </summary>
+    public string? AmbienceOf(string? picture)
+    {
+        const string folder = "Scenario/";
+        if (picture is null || !picture.StartsWith(folder, StringComparison.Ordinal)) return null;
+        var ambience = folder + "Ambient/" + picture[folder.Length..];
+        return World.Resources.HasPicture(ambience) ? ambience : null;
+    }
+
+    void SetThumbnailAlpha(float a)
+    {
+        thumnailImg.Color = thumnailImg.Color with { A = a };
+        ambientImg.Color = ambientImg.Color with { A = a };
     }
 
     void ShowBackground(ImgData th)
