@@ -38,8 +38,8 @@ public sealed class WindowReplayTests
         var text = WindowScript.Write(Tiny(), new WindowScriptOptions { Width = w, Height = h, GameDll = "/g.dll", ShotsDir = "/s" });
         var clicks = text.Split('\n').Where(l => l.StartsWith("at ")).Select(l => l.Split("; ")).Where(a => a.Length > 2 && a[2].StartsWith("click")).Select(a => a[2]).ToList();
         Assert.Equal(2, clicks.Count);
-        Assert.StartsWith(first + " ", clicks[0]);
-        Assert.StartsWith(last + " ", clicks[1]);
+        Assert.Equal(first, clicks[0]);
+        Assert.Equal(last, clicks[1]);
         Assert.Contains($"--size {w}x{h}", text);
     }
 
@@ -125,7 +125,7 @@ public sealed class WindowReplayTests
                 while :; do sleep 0.1; done
                 """);
             Tool(bin, "xdotool", $$"""
-                [ "$1" = search ] && { echo 42; exit 0; }
+                [ "$1" = search ] && { echo 41; echo 42; exit 0; }
                 echo "$EPOCHREALTIME $*" >> "{{events}}"
                 sleep {{xdotoolSeconds.ToString(Inv)}}
                 """);
@@ -135,7 +135,7 @@ public sealed class WindowReplayTests
             {
                 GameDll = "/g.dll", ShotsDir = Path.Combine(dir, "shots"), StartSlack = 0, SyncTimeout = 20,
             }));
-            var psi = new ProcessStartInfo("bash", $"\"{script}\"") { RedirectStandardOutput = true, RedirectStandardError = true };
+            var psi = new ProcessStartInfo("bash", $"\"{script}\"") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
             psi.Environment["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH");
             psi.Environment["DISPLAY"] = ":stand-in";
             using var p = Process.Start(psi)!;

@@ -19,6 +19,9 @@ public sealed class WindowScriptOptions
     public double StartSlack { get; init; } = 3;
     /// <summary>How long a store write may take to show in the window's progress.json before the replay calls it a desync.</summary>
     public double SyncTimeout { get; init; } = 120;
+    /// <summary>Seconds added after each input before the next is due: a tap counts at its mouseup and a frame may pass
+    /// before the game sees it, while a script may press a key on the very frame a pop appears.</summary>
+    public double InputLatency { get; init; } = 0.1;
     public string Source { get; init; } = "";
 }
 
@@ -97,23 +100,23 @@ public static class WindowScript
             pid=$!
             t0=$EPOCHREALTIME
             note() { echo "$(awk -v a="$EPOCHREALTIME" -v b="$t0" 'BEGIN{printf "%8.1f", a-b}') s  $*" >> "$log"; }
-            wid=""
-            for i in $(seq 1 600); do
-              wid=$(xdotool search --name '^Velmora$' 2>/dev/null | head -1)
-              [ -n "$wid" ] && break
-              kill -0 $pid 2>/dev/null || break
-              sleep 0.1
-            done
-            [ -n "$wid" ] || { note "no window"; kill $pid 2>/dev/null; exit 10; }
-            note "window $wid, data folder $data"
-            # game time starts at the first frame, which may come well after the window opens
+            # game time starts at the first frame, which may come well after the window opens; the window is looked
+            # for only then, and only a shown one (the renderer may replace the first X window it was given)
             for i in $(seq 1 1200); do
               grep -q 'first frame presented' "$shots/game.log" 2>/dev/null && break
               kill -0 $pid 2>/dev/null || break
               sleep 0.1
             done
             grep -q 'first frame presented' "$shots/game.log" 2>/dev/null || { note "no first frame"; kill $pid 2>/dev/null; exit 10; }
-            note "first frame"
+            t_first=$EPOCHREALTIME
+            wid=""
+            for i in $(seq 1 100); do
+              wid=$(xdotool search --onlyvisible --name '^Velmora$' 2>/dev/null | tail -1)
+              [ -n "$wid" ] && break
+              sleep 0.1
+            done
+            [ -n "$wid" ] || { note "no window"; kill $pid 2>/dev/null; exit 10; }
+            note "first frame; window $wid, data folder $data"
             shotn=0
             shot() { shotn=$((shotn + 1)); import -window "$wid" "$shots/$(printf %04d $shotn)-s$(cat "$shots/.stage")-$1.png" 2>>"$log" & }
             ( n=0; while kill -0 $pid 2>/dev/null; do sleep {{F(o.ShotEvery)}}; n=$((n + 1)); kill -0 $pid 2>/dev/null || break
@@ -131,7 +134,7 @@ public static class WindowScript
             trap sheets EXIT
             alive() { kill -0 $pid 2>/dev/null || { note "the game exited early (at $1)"; exit 21; }; }
             # the window's game time that matches the wall clock's anchor
-            anchor_wall=$(awk -v a="$EPOCHREALTIME" 'BEGIN{printf "%.3f", a + {{F(o.StartSlack)}}}')
+            anchor_wall=$(awk -v a="$t_first" 'BEGIN{printf "%.3f", a + {{F(o.StartSlack)}}}')
             anchor_game=0
             # at GAME_TIME: sleeps until the recorded game time, counted from the last anchor; when the replay is already
             # past it (xdotool is slower than taps a frame apart), this input becomes the anchor, so that the recorded
@@ -173,6 +176,13 @@ public static class WindowScript
               anchor_wall=$EPOCHREALTIME
               anchor_game=$g
             }
+            # after GAME_TIME: the input recorded then is done; the next gaps count from no earlier than its end plus the
+            # window's latency (a tap counts at its mouseup, and a frame may pass before the game sees it), since a
+            # script may act on the very frame something appears
+            after() {
+              anchor_wall=$(awk -v w="$anchor_wall" -v g="$anchor_game" -v t="$1" -v n="$EPOCHREALTIME" -v l={{F(o.InputLatency)}} 'BEGIN{a = w + (t - g); b = n + l; printf "%.3f", (a > b ? a : b)}')
+              anchor_game=$1
+            }
             click() { xdotool mousemove --window "$wid" $1 $2 mousedown 1 sleep 0.05 mouseup 1 || note "xdotool failed: click $*"; }
             key() { xdotool key --window "$wid" $1 || note "xdotool failed: key $*"; }
             stage() { echo $1 > "$shots/.stage"; note "stage $1"; }
@@ -206,10 +216,10 @@ public static class WindowScript
             {
                 case TapEvent t:
                     var (x, y) = ToWindow(t.X, t.Y, o.Width, o.Height);
-                    sb.Append($"click {x} {y}   # tap {t.X.ToString("0.#", Inv)} {t.Y.ToString("0.#", Inv)} {Comment(t.Where)}\n");
+                    sb.Append($"click {x} {y}; after {F(e.Time)}   # tap {t.X.ToString("0.#", Inv)} {t.Y.ToString("0.#", Inv)} {Comment(t.Where)}\n");
                     break;
                 case KeyEvent k:
-                    if (XKey(k.Key) is { } xk) sb.Append($"key {xk}   # {Comment(k.Key)} {Comment(k.Where)}\n");
+                    if (XKey(k.Key) is { } xk) sb.Append($"key {xk}; after {F(e.Time)}   # {Comment(k.Key)} {Comment(k.Where)}\n");
                     else sb.Append($"note {Q($"key {k.Key} at {k.Where} is not replayed")}\n");
                     break;
                 case ShotEvent s:
