@@ -14,6 +14,9 @@ public sealed class Stage01_03 : RoomController
 
     public GameObject map = null!;
     public GameObject paper = null!;
+
+    /// <summary>The suggestion box with its front swung open, shown once the lock is open.</summary>
+    public GameObject box_open = null!;
     public GameObject zoomView_bg01 = null!;
     public GameObject zoomView_bg02 = null!;
     public Text[] input_txts = null!;
@@ -36,6 +39,7 @@ public sealed class Stage01_03 : RoomController
     public void Unlock()
     {
         SetKey(ST01_03_UNLOCK);
+        box_open.SetActive(true);
         paper.SetActive(true);
         isclear = true;
     }
