@@ -5,6 +5,7 @@ using Velmora.Engine;
 using Velmora.Engine.Scripting;
 
 StartupReport.Begin();
+NativeAllocator.Configure();
 var commandLine = StartupReport.Phase("command line, assets, data folder");
 var options = Options.Parse(args, out var error);
 if (options is null)

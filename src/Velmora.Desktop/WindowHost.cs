@@ -25,6 +25,7 @@ public sealed unsafe class WindowHost : IDisposable
     (float x, float y)? pressAt;
     bool fullscreen;
     double audioCarry;
+    bool collectAfterLoad;
     ulong shownFingerprint;
     int shownVersion;
     bool exposed;
@@ -122,6 +123,7 @@ public sealed unsafe class WindowHost : IDisposable
         }
         session.World.Platform.OpenUrl = OpenUrl;
         session.FullscreenToggleRequested += ToggleFullscreen;
+        session.World.Scenes.Loaded += _ => collectAfterLoad = true;
         Resize();
         session.Renderer.PictureWait = PictureWait;
         session.Renderer.ServePrefetch();
@@ -186,6 +188,8 @@ public sealed unsafe class WindowHost : IDisposable
         shownFingerprint = 0; // a new surface: the next frame is drawn in full
         session.World.Platform.ScreenWidth = w;
         session.World.Platform.ScreenHeight = h;
+        // rasters for about eight screens' worth of pixels: a stage's rooms and close-ups, or a story's pictures
+        session.Renderer.Pictures.MaxRasterBytes = Math.Clamp(8L * w * h * 4, 12L << 20, 256L << 20);
     }
 
     void ToggleFullscreen()
@@ -227,6 +231,7 @@ public sealed unsafe class WindowHost : IDisposable
             }
             else if (!Present() && exposed) Show();
             exposed = false;
+            if (collectAfterLoad) CollectAfterLoad();
             stall?.At(clock.Elapsed.TotalSeconds);
             // The frame cap: at most one frame per refresh of the display, whether or not vsync holds the present back
             // (a software renderer or a virtual display may not). Input wakes the loop at once.
@@ -237,6 +242,18 @@ public sealed unsafe class WindowHost : IDisposable
             if (ms >= 1) SDL_WaitEventTimeout(null, ms);
         }
         return session.ExitCode;
+    }
+
+    /// <summary>
+    /// A new scene is up (behind its fade): the garbage of the one before and of its making goes now, in one full
+    /// collection that also compacts the large-object heap, rather than piling up until the collector gets to it on its
+    /// own. The sound plays on from its lead meanwhile.
+    /// </summary>
+    void CollectAfterLoad()
+    {
+        collectAfterLoad = false;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>The display's refresh rate in frames a second (60 when it does not say).</summary>
@@ -360,14 +377,15 @@ public sealed unsafe class WindowHost : IDisposable
 
     /// <summary>
     /// Draws and shows the frame if it differs from the one on screen (or the last one lacked a picture that has
-    /// since been made); a still screen costs no drawing and no upload. Returns whether it drew.
+    /// since been made, or drew one whose size was still changing); a still screen costs no drawing and no upload.
+    /// Returns whether it drew.
     /// </summary>
     bool Present()
     {
         if (surface is null) return false;
         var r = session.Renderer;
         ulong fingerprint = r.Fingerprint(pixelW, pixelH);
-        if (fingerprint == shownFingerprint && !(r.Incomplete && r.Pictures.Version != shownVersion)) return false;
+        if (fingerprint == shownFingerprint && !r.Settling && !(r.Incomplete && r.Pictures.Version != shownVersion)) return false;
         shownVersion = r.Pictures.Version;
         r.Draw(surface.Canvas, pixelW, pixelH);
         shownFingerprint = fingerprint;

@@ -22,9 +22,10 @@ public enum PictureFit
 /// <summary>
 /// SVG pictures, parsed once per file and rasterised per size, on worker threads. The main loop asks for what it is
 /// about to draw (<see cref="Get"/>) and waits for it only up to a deadline; pictures about to be shown can be asked for
-/// ahead (<see cref="Prefetch"/>). Rasters are kept by size bucket (sizes within about 6 % share one, drawn slightly
-/// scaled down), so a scaling animation or a window drag reuses a handful of rasters; they are bounded in bytes, the
-/// least recently drawn going first, and so are the parsed pictures.
+/// ahead (<see cref="Prefetch"/>). A picture at rest is rasterised at its exact size (drawn as a plain copy); one whose
+/// size is changing is drawn from the raster of its size bucket (sizes within an eighth share one, drawn slightly scaled
+/// down), so a scaling animation or a window drag reuses a handful of rasters. Rasters are bounded in bytes, the least
+/// recently drawn going first, and so are the parsed pictures.
 /// Everything but the workers' own work runs on the thread that draws (the main loop).
 /// </summary>
 public sealed class PictureCache : IDisposable
@@ -62,7 +63,7 @@ public sealed class PictureCache : IDisposable
     public long MaxRasterBytes { get; set; }
 
     /// <summary>The most bytes of parsed pictures the process keeps.</summary>
-    public static long MaxPictureBytes { get; set; } = 24L << 20;
+    public static long MaxPictureBytes { get; set; } = 12L << 20;
 
     public int RasterCount => rasters.Count;
 
@@ -114,11 +115,14 @@ public sealed class PictureCache : IDisposable
         }
     });
 
-    /// <summary>The size a raster of about <paramref name="n"/> pixels is made at: rounded up to 5 significant bits (steps of at most 1/16).</summary>
+    /// <summary>
+    /// The size a changing picture of about <paramref name="n"/> pixels is rasterised at: rounded up to 4 significant
+    /// bits (8 sizes per doubling, steps of at most 1/8; it is drawn slightly scaled down only while it moves).
+    /// </summary>
     public static int Bucket(int n)
     {
-        if (n <= 32) return Math.Max(1, n);
-        int step = 1 << (BitOperations.Log2((uint)n) - 4);
+        if (n <= 16) return Math.Max(1, n);
+        int step = 1 << (BitOperations.Log2((uint)n) - 3);
         return (n + step - 1) / step * step;
     }
 
@@ -255,12 +259,15 @@ public sealed class PictureCache : IDisposable
 
     /// <summary>
     /// The raster to draw a picture with into <paramref name="w"/> × <paramref name="h"/> pixels: stretched, or kept in
-    /// proportion (then the raster has the picture's proportions and is to be drawn centred in the box). When it is not
-    /// ready, waits for it until <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/> timestamp;
-    /// <see cref="long.MaxValue"/> waits as long as it takes, and makes it on this thread if no worker has begun), then gives
-    /// another size of the same picture if one is ready, else null.
+    /// proportion (then the raster has the picture's proportions and is to be drawn centred in the box). A size that
+    /// holds (<paramref name="settled"/>) gets a raster of exactly its pixels, drawn without scaling; a size that is
+    /// changing (an animation, a window drag) gets the raster of its size bucket, drawn slightly scaled down, so that a
+    /// few rasters serve the whole change. When the raster is not ready, waits for it until <paramref name="deadline"/>
+    /// (a <see cref="System.Diagnostics.Stopwatch"/> timestamp; <see cref="long.MaxValue"/> waits as long as it takes,
+    /// and makes it on this thread if no worker has begun), then gives another size of the same picture if one is
+    /// ready, else null. <paramref name="exact"/> tells whether what is given is what was asked for.
     /// </summary>
-    public SKImage? Get(string path, int w, int h, bool keepAspect, long deadline, out bool exact)
+    public SKImage? Get(string path, int w, int h, bool keepAspect, long deadline, out bool exact, bool settled = true)
     {
         exact = false;
         if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || disposed) return null;
@@ -275,11 +282,19 @@ public sealed class PictureCache : IDisposable
                 return parsed ? null : Fallback(path);
             }
             int cw, ch;
-            if (w / (float)h > a) { ch = Bucket(h); cw = Math.Max(1, (int)MathF.Round(ch * a)); }
-            else { cw = Bucket(w); ch = Math.Max(1, (int)MathF.Round(cw / a)); }
+            if (w / (float)h > a)
+            {
+                ch = settled ? h : Bucket(h);
+                cw = Math.Max(1, (int)MathF.Round(ch * a));
+            }
+            else
+            {
+                cw = settled ? w : Bucket(w);
+                ch = Math.Max(1, (int)MathF.Round(cw / a));
+            }
             key = new Key(path, cw, ch, PictureFit.Content);
         }
-        else key = new Key(path, Bucket(w), Bucket(h), PictureFit.Stretch);
+        else key = settled ? new Key(path, w, h, PictureFit.Stretch) : new Key(path, Bucket(w), Bucket(h), PictureFit.Stretch);
         var img = Find(key, deadline);
         exact = img is not null || deadline == long.MaxValue || !pending.ContainsKey(key);
         return img ?? (deadline == long.MaxValue ? null : Fallback(path));
@@ -369,7 +384,7 @@ public sealed class PictureCache : IDisposable
                     var cull = pic.CullRect;
                     int w = Math.Max(1, (int)MathF.Ceiling(cull.Width * job.NaturalScale));
                     int h = Math.Max(1, (int)MathF.Ceiling(cull.Height * job.NaturalScale));
-                    var key = new Key(job.Path, Bucket(w), Bucket(h), PictureFit.Stretch);
+                    var key = new Key(job.Path, w, h, PictureFit.Stretch);
                     if (!pending.TryAdd(key, job)) return null;
                     job.Key = key;
                 }
@@ -462,7 +477,7 @@ public sealed class PictureCache : IDisposable
             {
                 // parsed already: the raster's size is known here
                 if (cull.Width <= 0 || cull.Height <= 0) continue;
-                var key = new Key(path, Bucket((int)MathF.Ceiling(cull.Width * scale)), Bucket((int)MathF.Ceiling(cull.Height * scale)), PictureFit.Stretch);
+                var key = new Key(path, Math.Max(1, (int)MathF.Ceiling(cull.Width * scale)), Math.Max(1, (int)MathF.Ceiling(cull.Height * scale)), PictureFit.Stretch);
                 if (rasters.ContainsKey(key) || pending.ContainsKey(key)) continue;
                 var keyed = new Job(path, key, 0);
                 if (pending.TryAdd(key, keyed)) Post(() => Run(keyed), urgent: false);

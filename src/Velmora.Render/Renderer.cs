@@ -17,6 +17,8 @@ public sealed class Renderer : IDisposable
     Action<IReadOnlyCollection<string>>? prefetch;
     float lastScale;
     long deadline = long.MaxValue;
+    long frame;
+    readonly Dictionary<Image, (int w, int h, long frame)> drawnSizes = new(ReferenceEqualityComparer.Instance);
 
     public Renderer(World world, Fonts? fonts = null)
     {
@@ -33,6 +35,12 @@ public sealed class Renderer : IDisposable
 
     /// <summary>Whether the last <see cref="Draw"/> left out a picture (or drew one at a stand-in size) that was not ready.</summary>
     public bool Incomplete { get; private set; }
+
+    /// <summary>
+    /// Whether the last <see cref="Draw"/> drew a picture whose size had just changed (from the raster of its size
+    /// bucket): the next frame should be drawn too, even if nothing else changes, to show it at its exact size.
+    /// </summary>
+    public bool Settling { get; private set; }
 
     /// <summary>
     /// Answers the game's requests to prepare pictures ahead (<see cref="PicturePrefetch"/>): they are parsed and
@@ -115,6 +123,9 @@ public sealed class Renderer : IDisposable
         var (scale, ox, oy) = Placement(pixelWidth, pixelHeight);
         lastScale = scale;
         Incomplete = false;
+        Settling = false;
+        frame++;
+        if (frame % 120 == 0) ForgetOldSizes();
         deadline = PictureWait is { } wait
             ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
             : long.MaxValue;
@@ -207,7 +218,12 @@ public sealed class Renderer : IDisposable
         else if (img.Picture is not null)
         {
             int pw = (int)MathF.Ceiling(r.Width * scale), ph = (int)MathF.Ceiling(r.Height * scale);
-            var raster = Pictures.Get(img.Picture, pw, ph, img.PreserveAspect, deadline, out bool exact);
+            // a size held since the last frame (or shown for the first time) is drawn from a raster of exactly its
+            // pixels; one that changed (an animation, a drag) from its size bucket until it holds again
+            bool settled = !drawnSizes.TryGetValue(img, out var last) || (last.w == pw && last.h == ph) || last.frame < frame - 1;
+            drawnSizes[img] = (pw, ph, frame);
+            if (!settled) Settling = true;
+            var raster = Pictures.Get(img.Picture, pw, ph, img.PreserveAspect, deadline, out bool exact, settled);
             if (!exact && world.Resources.HasPicture(img.Picture)) Incomplete = true;
             if (raster is null) return;
             if (img.PreserveAspect)
@@ -237,6 +253,15 @@ public sealed class Renderer : IDisposable
             if (img.CornerRadius > 0) canvas.DrawRoundRect(inset, img.CornerRadius, img.CornerRadius, strokePaint);
             else canvas.DrawRect(inset, strokePaint);
         }
+    }
+
+    /// <summary>Lets go of the sizes of images not drawn for a while (destroyed ones among them).</summary>
+    void ForgetOldSizes()
+    {
+        List<Image>? old = null;
+        foreach (var (img, seen) in drawnSizes)
+            if (seen.frame < frame - 60) (old ??= new()).Add(img);
+        if (old is not null) foreach (var img in old) drawnSizes.Remove(img);
     }
 
     SKColorFilter Tint(SKColor c)

@@ -8,20 +8,51 @@ public sealed class TextPainter
 {
     readonly Fonts fonts;
     readonly Dictionary<(string, float, bool, float), List<LineBreaker.Line>> layoutCache = new();
+    readonly Dictionary<(string, float, bool, float), float> widthCache = new();
+    // fonts and paints are made once and reused: a frame of text allocates nothing native
+    readonly Dictionary<(SKTypeface, float), SKFont> measureFonts = new();
+    readonly Dictionary<(SKTypeface, float), SKFont> drawFonts = new();
+    readonly SKPaint paint = new() { IsAntialias = true };
+    readonly SKPaint outlinePaint = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeJoin = SKStrokeJoin.Round };
 
     public TextPainter(Fonts fonts) { this.fonts = fonts; }
 
     public Fonts Fonts => fonts;
 
+    SKFont MeasureFont(SKTypeface face, float size)
+    {
+        if (measureFonts.TryGetValue((face, size), out var f)) return f;
+        if (measureFonts.Count > 256) Clear(measureFonts);
+        return measureFonts[(face, size)] = new SKFont(face, size);
+    }
+
+    SKFont DrawFont(SKTypeface face, float size)
+    {
+        if (drawFonts.TryGetValue((face, size), out var f)) return f;
+        if (drawFonts.Count > 256) Clear(drawFonts);
+        return drawFonts[(face, size)] = new SKFont(face, size) { Subpixel = true, Edging = SKFontEdging.Antialias };
+    }
+
+    static void Clear(Dictionary<(SKTypeface, float), SKFont> fonts)
+    {
+        foreach (var f in fonts.Values) f.Dispose();
+        fonts.Clear();
+    }
+
     public float Measure(string s, float size, bool bold, float tracking = 0)
     {
         float w = 0;
-        foreach (var (run, face) in fonts.Runs(s, bold))
-        {
-            using var font = new SKFont(face, size);
-            w += font.MeasureText(run);
-        }
+        foreach (var (run, face) in fonts.Runs(s, bold)) w += MeasureFont(face, size).MeasureText(run);
         return w + tracking * CountCharacters(s);
+    }
+
+    /// <summary>The width of a whole laid-out line (cached with the layout: it does not change while the line types).</summary>
+    float LineWidth(string line, float size, bool bold, float tracking)
+    {
+        var key = (line, size, bold, tracking);
+        if (widthCache.TryGetValue(key, out var w)) return w;
+        if (widthCache.Count > 4096) widthCache.Clear();
+        return widthCache[key] = Measure(line, size, bold, tracking) - (line.Length > 0 ? tracking : 0);
     }
 
     static int CountCharacters(string s)
@@ -55,16 +86,20 @@ public sealed class TextPainter
             _ => rect.Y,
         };
         int visible = t.VisibleCharacters < 0 ? int.MaxValue : t.VisibleCharacters;
-        using var paint = new SKPaint { IsAntialias = true, Color = ToSk(t.Color, alpha) };
-        using var outline = t.OutlineWidth > 0 && t.OutlineColor.A > 0
-            ? new SKPaint { IsAntialias = true, Color = ToSk(t.OutlineColor, alpha), Style = SKPaintStyle.Stroke, StrokeWidth = t.OutlineWidth * 2, StrokeJoin = SKStrokeJoin.Round }
-            : null;
+        paint.Color = ToSk(t.Color, alpha);
+        SKPaint? outline = null;
+        if (t.OutlineWidth > 0 && t.OutlineColor.A > 0)
+        {
+            outline = outlinePaint;
+            outline.Color = ToSk(t.OutlineColor, alpha);
+            outline.StrokeWidth = t.OutlineWidth * 2;
+        }
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             if (line.Start >= visible) break;
             string shown = visible >= line.Start + line.Text.Length ? line.Text : line.Text[..(visible - line.Start)];
-            float fullWidth = Measure(line.Text, t.FontSize, t.Bold, t.LetterSpacing) - (line.Text.Length > 0 ? t.LetterSpacing : 0);
+            float fullWidth = LineWidth(line.Text, t.FontSize, t.Bold, t.LetterSpacing);
             float x = t.Align switch
             {
                 TextAlign.Center => rect.X + (rect.Width - fullWidth) / 2,
@@ -74,7 +109,7 @@ public sealed class TextPainter
             float baseline = top + li * lineHeight + t.FontSize * 0.88f;
             foreach (var (run, face) in fonts.Runs(shown, t.Bold))
             {
-                using var font = new SKFont(face, t.FontSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+                var font = DrawFont(face, t.FontSize);
                 if (t.LetterSpacing == 0)
                 {
                     if (outline is not null) canvas.DrawText(run, x, baseline, SKTextAlign.Left, font, outline);

@@ -21,17 +21,17 @@ public class PictureCacheTests
 
     [Theory]
     [InlineData(1, 1)]
-    [InlineData(32, 32)]
-    [InlineData(33, 34)]
-    [InlineData(540, 544)]
-    [InlineData(544, 544)]
-    [InlineData(545, 576)]
-    [InlineData(1080, 1088)]
+    [InlineData(16, 16)]
+    [InlineData(17, 18)]
+    [InlineData(540, 576)]
+    [InlineData(576, 576)]
+    [InlineData(577, 640)]
+    [InlineData(1080, 1152)]
     [InlineData(1920, 1920)]
-    public void Sizes_share_a_bucket_at_most_a_sixteenth_larger(int n, int bucket)
+    public void Changing_sizes_share_a_bucket_at_most_an_eighth_larger(int n, int bucket)
     {
         Assert.Equal(bucket, PictureCache.Bucket(n));
-        Assert.InRange(PictureCache.Bucket(n), n, n + n / 16 + 1);
+        Assert.InRange(PictureCache.Bucket(n), n, n + n / 8 + 1);
     }
 
     [Fact]
@@ -45,14 +45,18 @@ public class PictureCacheTests
         Assert.Null(img); // nothing of this picture is ready yet
         workers.RunQueued();
         Assert.NotEqual(before, cache.Version);
-        img = cache.Get("red", 202, 202, keepAspect: false, deadline: Now, out exact); // the same bucket
+        img = cache.Get("red", 201, 201, keepAspect: false, deadline: Now, out exact);
         Assert.True(exact);
-        Assert.Equal((208, 208), (img!.Width, img.Height));
+        Assert.Equal((201, 201), (img!.Width, img.Height)); // a size at rest: exactly its pixels
 
         // another size is not ready: the frame draws the one it has, scaled, rather than nothing
         var stand = cache.Get("red", 400, 400, keepAspect: false, deadline: Now, out exact);
         Assert.False(exact);
         Assert.Same(img, stand);
+        // a size that is changing is made at its bucket
+        workers.RunQueued();
+        var moving = cache.Get("red", 401, 401, keepAspect: false, long.MaxValue, out _, settled: false);
+        Assert.Equal((416, 416), (moving!.Width, moving.Height));
     }
 
     [Fact]
@@ -61,7 +65,9 @@ public class PictureCacheTests
         using var cache = new PictureCache(new ResourceStore(Assets()));
         var wide = cache.Get("bar", 500, 500, keepAspect: true, long.MaxValue, out bool exact);
         Assert.True(exact);
-        Assert.Equal((512, 256), (wide!.Width, wide.Height));
+        Assert.Equal((500, 250), (wide!.Width, wide.Height));
+        var moving = cache.Get("bar", 500, 500, keepAspect: true, long.MaxValue, out _, settled: false);
+        Assert.Equal((512, 256), (moving!.Width, moving.Height));
         var tall = cache.Get("bar", 300, 50, keepAspect: true, long.MaxValue, out _);
         Assert.Equal((100, 50), (tall!.Width, tall.Height));
         // the exact raster of the old kind, letterboxed in its box, for tools
@@ -76,13 +82,36 @@ public class PictureCacheTests
     {
         using var cache = new PictureCache(new ResourceStore(Assets()), maxRasterBytes: 8L << 20, workers: new PictureWorkers(0));
         for (int size = 100; size <= 1000; size += 3) // a picture growing 3 pixels a frame, as an animated scale does
-            Assert.NotNull(cache.Get("red", size, size, false, long.MaxValue, out _));
-        Assert.InRange(cache.RastersMade, 10, 60); // one per bucket, not one per frame (301 sizes)
-        Assert.InRange(cache.RasterCount, 2, 60);
+            Assert.NotNull(cache.Get("red", size, size, false, long.MaxValue, out _, settled: false));
+        Assert.InRange(cache.RastersMade, 10, 30); // one per bucket (8 for each doubling), not one per frame (301 sizes)
+        Assert.InRange(cache.RasterCount, 2, 30);
         Assert.True(cache.RasterBytes <= 8L << 20, $"{cache.RasterBytes} bytes kept");
         // the most recent size is kept, the oldest went
-        Assert.True(cache.Get("red", 1000, 1000, false, Now, out bool exact) is not null && exact);
-        Assert.False(cache.Get("red", 100, 100, false, Now, out exact) is not null && exact);
+        Assert.True(cache.Get("red", 1000, 1000, false, Now, out bool exact, settled: false) is not null && exact);
+        Assert.False(cache.Get("red", 100, 100, false, Now, out exact, settled: false) is not null && exact);
+    }
+
+    [Fact]
+    public void The_renderer_draws_a_changing_size_from_buckets_and_a_held_one_from_its_exact_raster()
+    {
+        var world = new World(new ResourceStore(Assets()));
+        var canvas = world.Create("canvas");
+        canvas.LocalRect = new RectF(0, 0, 1080, 1920);
+        canvas.AddComponent(new Canvas());
+        var pic = world.Create("pic", canvas);
+        pic.AddComponent(new Image { Picture = "red" });
+        using var r = new Renderer(world);
+        using var surface = SKSurface.Create(new SKImageInfo(540, 960));
+        for (int f = 0; f <= 60; f++) // from 200 to 800 design units wide: 100 to 400 pixels
+        {
+            pic.LocalRect = new RectF(0, 0, 200 + 10 * f, 200 + 10 * f);
+            r.Draw(surface.Canvas, 540, 960);
+            Assert.Equal(f > 0, r.Settling);
+        }
+        Assert.InRange(r.Pictures.RastersMade, 2, 20); // 61 sizes, twice as large: about 8 buckets per doubling
+        r.Draw(surface.Canvas, 540, 960);                // the size holds: its exact raster
+        Assert.False(r.Settling);
+        Assert.True(r.Pictures.Get("red", 400, 400, false, Now, out bool exact) is not null && exact);
     }
 
     [Fact]
