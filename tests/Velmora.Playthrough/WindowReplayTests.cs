@@ -100,6 +100,35 @@ public sealed class WindowReplayTests
         Assert.True(keys[2] - keys[1] >= 0.25, $"Q came {keys[2] - keys[1]:0.00} s after the Enter; the recorded gap is 0.2 s, xdotool takes 0.25 s");
     }
 
+    [Fact]
+    public void The_assets_fingerprint_is_what_the_replay_script_computes_with_the_shell_tools()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "velmora-window-replay-fp-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "Room", "B"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "b.yaml"), "id: 1\n");
+            File.WriteAllText(Path.Combine(dir, "Room", "a b.svg"), "<svg/>");
+            File.WriteAllText(Path.Combine(dir, "Room", "B", "z.txt"), "ネル");
+            var psi = new ProcessStartInfo("bash", ["-c", "find . -type f -print0 | LC_ALL=C sort -z | xargs -0 sha256sum | sha256sum | cut -d' ' -f1"])
+            {
+                RedirectStandardOutput = true, WorkingDirectory = dir,
+            };
+            using var p = Process.Start(psi)!;
+            var shell = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            var before = WindowScript.Fingerprint(dir);
+            Assert.Equal(shell, before);
+            File.WriteAllText(Path.Combine(dir, "b.yaml"), "id: 2\n");
+            Assert.NotEqual(before, WindowScript.Fingerprint(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>
     /// Runs the script written for the recording against stand-ins: a "game" that starts from the store the script put
     /// in its data folder, writes its first save ({"A": 1, "B": 2}) 1.5 s late (a stalled window) and runs until it is

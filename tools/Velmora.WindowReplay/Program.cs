@@ -81,6 +81,8 @@ File.WriteAllText(outPath, WindowScript.Write(rec, new WindowScriptOptions
     ShotsDir = Path.GetFullPath(shots ?? Path.ChangeExtension(outPath, null) + "-shots"),
     ShotEvery = every,
     Source = Path.GetFileName(scriptPath),
+    AssetsDir = Path.GetFullPath(assets),
+    AssetsFingerprint = WindowScript.Fingerprint(assets),
 }));
 int taps = rec.Events.Count(e => e is TapEvent), keys = rec.Events.Count(e => e is KeyEvent), writes = rec.Events.Count(e => e is StoreWrite);
 Console.WriteLine($"{outPath}: {taps} taps, {keys} keys, {writes} store writes over {rec.EndTime:0.0} s of game time, recorded up to {rec.Ending}");

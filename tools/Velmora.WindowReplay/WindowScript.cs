@@ -23,6 +23,9 @@ public sealed class WindowScriptOptions
     /// before the game sees it, while a script may press a key on the very frame a pop appears.</summary>
     public double InputLatency { get; init; } = 0.1;
     public string Source { get; init; } = "";
+    /// <summary>The assets folder the recording played (the game is run on it unless $VELMORA_ASSETS says otherwise), and its <see cref="WindowScript.Fingerprint"/>; null skips the check.</summary>
+    public string? AssetsDir { get; init; }
+    public string? AssetsFingerprint { get; init; }
 }
 
 /// <summary>
@@ -67,6 +70,21 @@ public static class WindowScript
 
     static string Comment(string s) => s.Replace('\n', ' ').Replace('\r', ' ');
 
+    /// <summary>
+    /// What <c>cd DIR &amp;&amp; find . -type f -print0 | LC_ALL=C sort -z | xargs -0 sha256sum | sha256sum</c> prints first: the
+    /// replay refuses a game whose assets differ from the recording's (a moved object would take the taps elsewhere).
+    /// </summary>
+    public static string Fingerprint(string dir)
+    {
+        var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+            .Select(f => "./" + Path.GetRelativePath(dir, f).Replace('\\', '/'))
+            .OrderBy(f => f, StringComparer.Ordinal);
+        var list = new StringBuilder();
+        foreach (var f in files)
+            list.Append(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(dir, f[2..]))))).Append("  ").Append(f).Append('\n');
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(list.ToString())));
+    }
+
     public static string Write(Recording rec, WindowScriptOptions o)
     {
         var sb = new StringBuilder();
@@ -77,13 +95,27 @@ public static class WindowScript
             # game time, recorded headless up to {{Comment(rec.Ending)}}. Written by tools/Velmora.WindowReplay; run it with
             #   bash THIS_FILE            (it starts itself under xvfb-run when there is no display)
             # Screenshots and logs go to $SHOTS (default below); replay.log says how far it got. Exit 0: played to the end;
-            # 20: a store write never showed in the window (a desync); 21: the game exited early; 10: no window.
+            # 20: a store write never showed in the window (a desync); 21: the game exited early; 10: no window; 12: the
+            # game's assets are not the ones recorded with.
             set -u
             export LP_NUM_THREADS=1 SDL_AUDIO_DRIVER=dummy-none VELMORA_REPORT_STARTUP=1
             if [ -z "${DISPLAY:-}" ]; then exec xvfb-run -a -s "-screen 0 720x1000x24" bash "$0" "$@"; fi
             shots="${SHOTS:-{{o.ShotsDir}}}"
             dll="${VELMORA_DLL:-{{o.GameDll}}}"
             mkdir -p "$shots"
+
+            """);
+        if (o.AssetsFingerprint is not null)
+            sb.Append($$"""
+                assets="${VELMORA_ASSETS:-{{o.AssetsDir}}}"
+                export VELMORA_ASSETS="$assets"
+                if [ "$(cd "$assets" && find . -type f -print0 | LC_ALL=C sort -z | xargs -0 sha256sum | sha256sum | cut -d' ' -f1)" != {{o.AssetsFingerprint}} ]; then
+                  echo "velmora-window-replay: the assets in $assets differ from those the replay was recorded with; record it again" >&2
+                  exit 12
+                fi
+
+                """);
+        sb.Append($$"""
             data=$(mktemp -d "${TMPDIR:-/tmp}/velmora-window-replay.XXXXXX")
             progress="$data/progress.json"
             log="$shots/replay.log"
