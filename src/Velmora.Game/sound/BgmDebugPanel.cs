@@ -76,6 +76,11 @@ sealed class BgmDebugPanel
                 if (obj.GetComponent<Text>() is { } t) t.FontSize = 13 * k;
             }
         }
+        // the texts are written again only when what they show has changed (the panel is refreshed every frame)
+        var shown = (owner.TargetVolume, owner.TimeToFade, owner.CrossFadeRatio, owner.CurrentAudioSource?.Clip);
+        if (written && shown == lastShown) return;
+        written = true;
+        lastShown = shown;
         var inv = CultureInfo.InvariantCulture;
         if (targetLabel is not null) targetLabel.Value = "Target Volume : " + owner.TargetVolume.ToString("0.00", inv);
         if (fadeLabel is not null) fadeLabel.Value = "Time to Fade : " + owner.TimeToFade.ToString("0.00", inv);
@@ -86,6 +91,9 @@ sealed class BgmDebugPanel
             label.Value = string.Format(inv, "[{0}] {1}", current ? "X" : "_", clip.Name);
         }
     }
+
+    bool written;
+    (float, float, float, AudioClip?) lastShown;
 
     public void Hide()
     {
