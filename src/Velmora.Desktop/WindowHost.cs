@@ -247,13 +247,15 @@ public sealed unsafe class WindowHost : IDisposable
     /// <summary>
     /// A new scene is up (behind its fade): the garbage of the one before and of its making goes now, in one full
     /// collection that also compacts the large-object heap, rather than piling up until the collector gets to it on its
-    /// own. The sound plays on from its lead meanwhile.
+    /// own, and the native pages let go (pictures of the scenes before) go back to the system. The sound plays on from
+    /// its lead meanwhile.
     /// </summary>
     void CollectAfterLoad()
     {
         collectAfterLoad = false;
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        NativeAllocator.Trim();
     }
 
     /// <summary>The display's refresh rate in frames a second (60 when it does not say).</summary>

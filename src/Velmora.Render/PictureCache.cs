@@ -42,6 +42,7 @@ public sealed class PictureCache : IDisposable
     static readonly LinkedList<string> recentPictures = new();
     static readonly object picturesGate = new();
     static long pictureBytes;
+    static int generation;
     readonly ConcurrentDictionary<string, string> files = new(StringComparer.Ordinal);
     long rasterBytes;
     int version;
@@ -141,6 +142,7 @@ public sealed class PictureCache : IDisposable
         public LinkedListNode<string>? Node;
         public long Bytes;
         public int InUse;   // changed under picturesGate only
+        public int Generation; // the scene it was last used in (see NewScene)
         public int Queued;
     }
 
@@ -162,7 +164,32 @@ public sealed class PictureCache : IDisposable
                 pictures[file] = p;
             }
             p.InUse++;
+            p.Generation = generation;
             return p;
+        }
+    }
+
+    /// <summary>
+    /// A new scene is shown: the parsed pictures that neither it nor the scene before it used go (they are parsed
+    /// again if they come back), so what is kept follows what the player sees rather than all they have seen.
+    /// </summary>
+    public static void NewScene()
+    {
+        lock (picturesGate)
+        {
+            for (var n = recentPictures.Last; n is not null;)
+            {
+                var prev = n.Previous;
+                if (pictures.TryGetValue(n.Value, out var old) && old.InUse == 0 && old.Generation < generation && old.Ready.IsSet)
+                {
+                    pictures.Remove(n.Value);
+                    recentPictures.Remove(n);
+                    pictureBytes -= old.Bytes;
+                    old.Picture.Value?.Dispose();
+                }
+                n = prev;
+            }
+            generation++;
         }
     }
 

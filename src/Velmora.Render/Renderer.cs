@@ -18,6 +18,7 @@ public sealed class Renderer : IDisposable
     float lastScale;
     long deadline = long.MaxValue;
     long frame;
+    bool sceneLoaded = true;
     readonly Dictionary<Image, (int w, int h, long frame)> drawnSizes = new(ReferenceEqualityComparer.Instance);
 
     public Renderer(World world, Fonts? fonts = null)
@@ -25,7 +26,10 @@ public sealed class Renderer : IDisposable
         this.world = world;
         Pictures = new PictureCache(world.Resources);
         Text = new TextPainter(fonts ?? SharedFonts.Value);
+        world.Scenes.Loaded += OnSceneLoaded;
     }
+
+    void OnSceneLoaded(string scene) => sceneLoaded = true;
 
     /// <summary>
     /// How long one <see cref="Draw"/> may wait for pictures that are not ready (drawing the rest without them);
@@ -126,6 +130,11 @@ public sealed class Renderer : IDisposable
         Settling = false;
         frame++;
         if (frame % 120 == 0) ForgetOldSizes();
+        if (sceneLoaded)
+        {
+            sceneLoaded = false;
+            PictureCache.NewScene();
+        }
         deadline = PictureWait is { } wait
             ? System.Diagnostics.Stopwatch.GetTimestamp() + (long)(wait.TotalSeconds * System.Diagnostics.Stopwatch.Frequency)
             : long.MaxValue;
@@ -296,6 +305,7 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        world.Scenes.Loaded -= OnSceneLoaded;
         if (prefetch is not null && PicturePrefetch.Handler == prefetch) PicturePrefetch.Handler = null;
         Pictures.Dispose();
         imagePaint.Dispose();

@@ -115,6 +115,19 @@ public class PictureCacheTests
     }
 
     [Fact]
+    public void A_parsed_picture_no_scene_has_used_since_the_one_before_is_let_go()
+    {
+        using var cache = new PictureCache(new ResourceStore(Assets()));
+        var red = cache.Picture("red");
+        var bar = cache.Picture("bar");
+        PictureCache.NewScene();           // a scene that shows only the red square
+        Assert.Same(red, cache.Picture("red"));
+        PictureCache.NewScene();           // and another: the bar was last used two scenes ago
+        Assert.Same(red, cache.Picture("red"));
+        Assert.NotSame(bar, cache.Picture("bar")); // parsed again
+    }
+
+    [Fact]
     public void Prefetched_pictures_are_ready_at_their_own_size_on_the_screen()
     {
         using var cache = new PictureCache(new ResourceStore(Assets()));
