@@ -63,8 +63,14 @@ public sealed class PictureCache : IDisposable
     /// <summary>The most bytes of rasters kept; the least recently drawn go first.</summary>
     public long MaxRasterBytes { get; set; }
 
-    /// <summary>The most bytes of parsed pictures the process keeps.</summary>
-    public static long MaxPictureBytes { get; set; } = 12L << 20;
+    /// <summary>The most bytes of parsed pictures the process keeps (about a dozen pictures; their rasters stay cached).</summary>
+    public static long MaxPictureBytes { get; set; } = 24L << 20;
+
+    /// <summary>
+    /// What a parsed picture holds beyond the size its recording reports (the SVG library's paints, paths and shaders
+    /// behind it): measured at half a megabyte to a few megabytes each over the story's pictures.
+    /// </summary>
+    const long PictureOverhead = 2L << 20;
 
     public int RasterCount => rasters.Count;
 
@@ -207,7 +213,7 @@ public sealed class PictureCache : IDisposable
         {
             if (p.Bytes == 0 && pic is not null)
             {
-                p.Bytes = Math.Max(1024, pic.ApproximateBytesUsed);
+                p.Bytes = pic.ApproximateBytesUsed + PictureOverhead;
                 pictureBytes += p.Bytes;
                 // the least recently used parsed pictures go when there are too many bytes of them (none being used)
                 for (var n = recentPictures.Last; n is not null && pictureBytes > MaxPictureBytes;)
