@@ -98,7 +98,6 @@ var building = Task.Run(() =>
 using (var host = WindowHost.Open(options, out var noWindow))
 {
     windowSize.SetResult(host?.PixelSize ?? (0, 0));
-    host?.OpenAudio(options.Mute);
     GameSession windowed;
     try { windowed = building.GetAwaiter().GetResult(); }
     catch (UnusableFileException e)

@@ -127,7 +127,6 @@ public sealed unsafe class WindowHost : IDisposable
         Resize();
         session.Renderer.PictureWait = PictureWait;
         session.Renderer.ServePrefetch();
-        if (audio is not null && !session.World.Mixer.Muted) session.World.Mixer.Output = voices;
         SDL_ShowWindow(window);
         return Loop();
     }
@@ -158,17 +157,18 @@ public sealed unsafe class WindowHost : IDisposable
     VoiceMixer? voices;
 
     /// <summary>
-    /// Opens the sound device and starts its feeder (silent until the game's players are attached in
-    /// <see cref="Run"/>); done while the game is still being made. Nothing when muted: no one listens.
+    /// Opens the sound device, starts its feeder and attaches the game's players to it; done once the first frame is
+    /// up (the splash makes no sound; the synthesiser was warmed meanwhile). Nothing when muted: no one listens.
     /// </summary>
-    public void OpenAudio(bool muted)
+    void OpenAudio()
     {
-        if (muted || audio is not null) return;
-        using (StartupReport.Phase("sound device"))
+        if (session.World.Mixer.Muted || audio is not null) return;
+        using (StartupReport.Phase("sound device (after the first frame)"))
         {
             voices = new VoiceMixer();
             audio = AudioDevice.Open(voices);
         }
+        if (audio is not null) session.World.Mixer.Output = voices;
     }
 
     void Resize()
@@ -227,6 +227,7 @@ public sealed unsafe class WindowHost : IDisposable
                     Present();
                 session.Renderer.PictureWait = PictureWait;
                 StartupReport.Print(StartupReport.Now);
+                OpenAudio();
                 first = false;
             }
             else if (!Present() && exposed) Show();
