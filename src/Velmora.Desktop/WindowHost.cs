@@ -65,7 +65,7 @@ public sealed unsafe class WindowHost : IDisposable
         var (w, h) = (options.WindowWidth, options.WindowHeight);
         if (!options.SizeGiven) (w, h) = FitToScreen(w, h);
         using (StartupReport.Phase("window"))
-            window = SDL_CreateWindow("Velmora", w, h, flags);
+            window = SDL_CreateWindow("", w, h, flags); // named when it is shown (tools that look for it find it ready)
         if (window == null)
         {
             error = "cannot create the window: " + SDL_GetError();
@@ -127,6 +127,7 @@ public sealed unsafe class WindowHost : IDisposable
         Resize();
         session.Renderer.PictureWait = PictureWait;
         session.Renderer.ServePrefetch();
+        SDL_SetWindowTitle(window, "Velmora");
         SDL_ShowWindow(window);
         return Loop();
     }
