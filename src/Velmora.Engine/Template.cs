@@ -275,9 +275,9 @@ public static class TemplateParser
         }
 
         /// <summary>The copies of a repeated node, each read in a scope with its index (and entry).</summary>
-        IEnumerable<TemplateNode> Repeat(YamlMappingNode map, YamlNode spec)
+        IEnumerable<TemplateNode> Repeat(YamlMappingNode map, YamlNode rule)
         {
-            if (spec is not YamlMappingNode rm) throw new TemplateException($"{Where(spec)}: repeat is {{count or each, step, wrap, wrap_step, as}}");
+            if (rule is not YamlMappingNode rm) throw new TemplateException($"{Where(rule)}: repeat is {{count or each, step, wrap, wrap_step, as}}");
             int? count = null; List<string>? each = null; string var = "i";
             float[] step = [0, 0], wrapStep = [0, 0];
             int wrap = 0;
@@ -299,10 +299,10 @@ public static class TemplateParser
                     case var other: throw new TemplateException($"{Where(k)}: repeat takes count, each, as, step, wrap and wrap_step, not '{other}'");
                 }
             }
-            if ((count is null) == (each is null)) throw new TemplateException($"{Where(spec)}: repeat takes either count or each");
+            if ((count is null) == (each is null)) throw new TemplateException($"{Where(rule)}: repeat takes either count or each");
             var n = count ?? each!.Count;
-            if (n < 0 || n > MaxRepeat) throw new TemplateException($"{Where(spec)}: repeat count {n} is outside 0 to {MaxRepeat}");
-            if (wrap < 0) throw new TemplateException($"{Where(spec)}: wrap {wrap} is negative");
+            if (n < 0 || n > MaxRepeat) throw new TemplateException($"{Where(rule)}: repeat count {n} is outside 0 to {MaxRepeat}");
+            if (wrap < 0) throw new TemplateException($"{Where(rule)}: wrap {wrap} is negative");
             bool nameHasVariable = map.Children.TryGetValue(new YamlScalarNode("name"), out var nameNode)
                 && nameNode is YamlScalarNode ns && (ns.Value ?? "").Contains('$');
 
