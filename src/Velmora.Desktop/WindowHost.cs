@@ -8,20 +8,16 @@ using static SDL.SDL3;
 namespace Velmora.Desktop;
 
 /// <summary>
-/// The desktop window: SDL3 for the window, input, audio device and links; each frame the Skia picture of the game is
-/// copied into one streaming texture and presented with vsync. Mouse and touch become taps; keys go to the game.
+/// The desktop window: SDL3 for the window, input, audio device and links; a frame that differs from the one shown is
+/// drawn by Skia into the window's screen (<see cref="WindowScreen"/>). Mouse and touch become taps; keys go to the game.
 /// </summary>
 public sealed unsafe class WindowHost : IDisposable
 {
     GameSession session = null!; // set by Run
     SDL_Window* window;
-    SDL_Renderer* renderer;
-    SDL_Texture* texture;
+    WindowScreen? screen;
     AudioDevice? audio;
     int pixelW, pixelH;
-    byte[] pixels = Array.Empty<byte>();
-    GCHandle pinned;
-    SKSurface? surface;
     (float x, float y)? pressAt;
     bool fullscreen;
     double audioCarry;
@@ -51,6 +47,7 @@ public sealed unsafe class WindowHost : IDisposable
     {
         error = "";
         SDL_SetHint(SDL_HINT_APP_NAME, "Velmora");
+        SurfaceScreen.PreferSystemBuffer();
         using (StartupReport.Phase("SDL video"))
         {
             if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
@@ -71,33 +68,8 @@ public sealed unsafe class WindowHost : IDisposable
             error = "cannot create the window: " + SDL_GetError();
             return false;
         }
-        using (StartupReport.Phase("SDL renderer"))
-            renderer = SDL_CreateRenderer(window, (string?)null);
-        if (renderer == null)
-        {
-            error = "cannot draw in the window: " + SDL_GetError();
-            return false;
-        }
-        SDL_SetRenderVSync(renderer, 1);
-        using (StartupReport.Phase("drawing path warmed"))
-        {
-            // the first upload and copy of a texture compiles the renderer's code for it: done while the game is still being made
-            int pw, ph;
-            SDL_GetWindowSizeInPixels(window, &pw, &ph);
-            var warm = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, Math.Max(1, pw), Math.Max(1, ph));
-            if (warm != null)
-            {
-                var black = new byte[Math.Max(1, pw) * 4];
-                fixed (byte* b = black)
-                {
-                    var row = new SDL_Rect { x = 0, y = 0, w = Math.Max(1, pw), h = 1 };
-                    SDL_UpdateTexture(warm, &row, (IntPtr)b, black.Length);
-                }
-                SDL_RenderTexture(renderer, warm, null, null);
-                SDL_FlushRenderer(renderer);
-                SDL_DestroyTexture(warm);
-            }
-        }
+        screen = WindowScreen.Open(window, out error);
+        if (screen is null) return false;
         return true;
     }
 
@@ -177,16 +149,9 @@ public sealed unsafe class WindowHost : IDisposable
         int w, h;
         SDL_GetWindowSizeInPixels(window, &w, &h);
         w = Math.Max(1, w); h = Math.Max(1, h);
-        if (w == pixelW && h == pixelH && texture != null) return;
+        if (w == pixelW && h == pixelH) return;
         pixelW = w; pixelH = h;
-        if (texture != null) SDL_DestroyTexture(texture);
-        texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
-        surface?.Dispose();
-        if (pinned.IsAllocated) pinned.Free();
-        pixels = new byte[w * h * 4];
-        pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
-        surface = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul), pinned.AddrOfPinnedObject(), w * 4);
-        shownFingerprint = 0; // a new surface: the next frame is drawn in full
+        shownFingerprint = 0; // a new size: the next frame is drawn in full
         session.World.Platform.ScreenWidth = w;
         session.World.Platform.ScreenHeight = h;
         // rasters for about eight screens' worth of pixels: a stage's rooms and close-ups, or a story's pictures
@@ -386,35 +351,27 @@ public sealed unsafe class WindowHost : IDisposable
     /// </summary>
     bool Present()
     {
-        if (surface is null) return false;
+        if (screen is null || !screen.Prepare(out bool fresh)) return false;
+        if (fresh) shownFingerprint = 0; // a new buffer holds nothing yet
         var r = session.Renderer;
-        ulong fingerprint = r.Fingerprint(pixelW, pixelH);
+        int w = screen.Width, h = screen.Height;
+        ulong fingerprint = r.Fingerprint(w, h);
         if (fingerprint == shownFingerprint && !r.Settling && !(r.Incomplete && r.Pictures.Version != shownVersion)) return false;
         shownVersion = r.Pictures.Version;
-        r.Draw(surface.Canvas, pixelW, pixelH);
+        r.Draw(screen.Begin(), w, h);
         shownFingerprint = fingerprint;
-        surface.Flush();
-        fixed (byte* p = pixels) SDL_UpdateTexture(texture, null, (IntPtr)p, pixelW * 4);
-        Show();
+        screen.End();
         return true;
     }
 
     /// <summary>Puts the last frame drawn on the screen again (the window was uncovered).</summary>
-    void Show()
-    {
-        SDL_RenderClear(renderer);
-        SDL_RenderTexture(renderer, texture, null, null);
-        SDL_RenderPresent(renderer);
-    }
+    void Show() => screen?.ShowAgain();
 
     public void Dispose()
     {
-        surface?.Dispose();
-        if (pinned.IsAllocated) pinned.Free();
         if (session is not null) session.World.Mixer.Output = null;
         audio?.Dispose();
-        if (texture != null) SDL_DestroyTexture(texture);
-        if (renderer != null) SDL_DestroyRenderer(renderer);
+        screen?.Dispose();
         if (window != null) SDL_DestroyWindow(window);
         SDL_Quit();
     }

@@ -2,11 +2,17 @@ using SkiaSharp;
 
 namespace Velmora.Desktop.Tests;
 
-/// <summary>The real window under a virtual display: it opens, shows the title, takes a click, and runs silently without a sound card, saying so in one line.</summary>
+/// <summary>
+/// The real window under a virtual display: it opens, shows the title, takes a click, and runs silently without a sound
+/// card, saying so in one line; both ways to the screen (the window's own pixel buffer, and the renderer's texture that
+/// is used where the system offers no buffer).
+/// </summary>
 public class WindowSmokeTests
 {
-    [SkippableFact]
-    public void The_window_opens_shows_the_title_and_survives_a_click()
+    [SkippableTheory]
+    [InlineData("", "window pixel buffer")]
+    [InlineData("texture", "SDL renderer")]
+    public void The_window_opens_shows_the_title_and_survives_a_click(string screen, string phase)
     {
         Needs.Program("xvfb-run", "xvfb");
         Needs.Program("xauth", "xauth");
@@ -30,7 +36,9 @@ public class WindowSmokeTests
         var (output, _) = GameProcess.RunInVirtualDisplay(dir, "smoke", script, 90_000, new()
         {
             ["SDL_AUDIO_DRIVER"] = "alsa", ["ALSA_CARD"] = "velmora-no-such-card", ["PULSE_SERVER"] = "unix:/nonexistent/velmora",
+            ["VELMORA_SCREEN"] = screen, ["VELMORA_REPORT_STARTUP"] = "1",
         });
+        Assert.Contains($"  {phase} ", output); // the start-up report names the way frames went
         Assert.Single(output.Split('\n'), l => l.Contains("plays silently"));
         Assert.DoesNotContain("ALSA lib", output); // the library's own lines stay quiet; the one line above says it
 
