@@ -79,10 +79,16 @@ public static class StartUp
         var text = new System.Text.StringBuilder();
         double at = double.NaN;
         string? line;
+        // the time is taken at the line saying the frame is up; the game's phase table follows it (the bare window has none)
         while ((line = p.StandardError.ReadLine()) is not null)
         {
             text.AppendLine(line);
-            if (line.Contains("first frame presented")) { at = clock.Elapsed.TotalMilliseconds; break; }
+            if (line.Contains("first frame presented"))
+            {
+                at = clock.Elapsed.TotalMilliseconds;
+                if (dataDir is null) break;
+            }
+            if (line.Contains("end of the start-up report")) break;
         }
         try { p.Kill(true); } catch (InvalidOperationException) { }
         p.WaitForExit();

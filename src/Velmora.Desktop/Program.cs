@@ -79,6 +79,7 @@ commandLine.Dispose();
 
 // Slow first uses, started once the game is sure to open its window (a worker still in them when the process ends
 // early would take the process down with it): the fonts, and the SVG library on the splash's and the title's pictures.
+Velmora.Game.GameBoot.PrepareAhead(assets);
 _ = Velmora.Render.Renderer.WarmUpFonts();
 _ = Velmora.Render.PictureCache.WarmUp(assets, "SplashScene", "TitleScene");
 

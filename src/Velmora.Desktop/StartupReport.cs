@@ -59,15 +59,22 @@ public static class StartupReport
         if (Enabled) phases.Enqueue(("runtime start-up (to Main)", 0, processStarted, "main"));
     }
 
-    /// <summary>Writes the table (phases in order of their start) and the total.</summary>
+    /// <summary>
+    /// Writes the total, then the table (phases in order of their start) and a closing line: the total first, so that a
+    /// tool timing the start-up from outside is not also timing the writing of the table.
+    /// </summary>
     public static void Print(double firstFrameShown)
     {
         if (!Enabled) return;
         var w = Console.Error;
+        w.WriteLine($"velmora: first frame presented after {firstFrameShown:0} ms");
         w.WriteLine("velmora: start-up (ms since the process started)");
         w.WriteLine($"  {"phase",-34} {"thread",-7} {"from",7} {"to",7} {"takes",7}");
         foreach (var (phase, from, to, thread) in phases.OrderBy(p => p.from))
             w.WriteLine($"  {phase,-34} {thread,-7} {from,7:0} {to,7:0} {to - from,7:0}");
-        w.WriteLine($"velmora: first frame presented after {firstFrameShown:0} ms");
+        w.WriteLine(EndLine);
     }
+
+    /// <summary>The last line of the report.</summary>
+    public const string EndLine = "velmora: end of the start-up report";
 }

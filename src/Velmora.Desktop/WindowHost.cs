@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using SDL;
-using SkiaSharp;
 using Velmora.Engine;
 using static SDL.SDL3;
 

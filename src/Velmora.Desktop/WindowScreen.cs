@@ -8,7 +8,7 @@ namespace Velmora.Desktop;
 /// <summary>
 /// Where the window's frames go. The game draws every frame with Skia on the processor, so the cheapest way to the
 /// screen is the window's own pixel buffer (<see cref="SurfaceScreen"/>: X11 shared memory, no graphics driver loaded,
-/// nothing copied); where the system offers none (Wayland, say), a streaming texture of an SDL renderer
+/// nothing copied); where the system offers none, a streaming texture of an SDL renderer
 /// (<see cref="TextureScreen"/>) is uploaded and presented with vsync instead.
 /// </summary>
 abstract class WindowScreen : IDisposable

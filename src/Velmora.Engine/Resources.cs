@@ -15,6 +15,12 @@ public sealed class ResourceStore
         Root = root;
     }
 
+    /// <summary>
+    /// Whether this store takes the templates parsed ahead for its folder (<see cref="TemplatesAhead"/>) instead of
+    /// parsing them itself: set on the one store they were started for, the game's.
+    /// </summary>
+    public bool TakesTemplatesAhead { get; init; }
+
     /// <summary>The assets folder, or null for a world without files (some tests).</summary>
     public string? Root { get; }
 
@@ -42,19 +48,23 @@ public sealed class ResourceStore
     public Template? LoadTemplate(string path)
     {
         if (templates.TryGetValue(path, out var t)) return t;
-        t = null;
-        var file = Root is null ? null : System.IO.Path.Combine(Root, path + ".yaml");
-        if (file is null || !File.Exists(file))
-        {
-            Log.WarnOnce($"template not found: {path}");
-        }
-        else
-        {
-            try { t = TemplateParser.Parse(path, File.ReadAllText(file)); }
-            catch (TemplateException e) { Log.Warn(e.Message); }
-        }
-        templates[path] = t;
-        return t;
+        var (parsed, problem) = TakesTemplatesAhead && Root is not null && TemplatesAhead.TryTake(Root, path, out var ahead)
+            ? ahead.GetAwaiter().GetResult()
+            : ParseFile(Root, path);
+        if (problem is not null) Log.WarnOnce(problem);
+        templates[path] = parsed;
+        return parsed;
+    }
+
+    /// <summary>Reads and parses one template file; what went wrong is returned, not logged (this may run on a worker).</summary>
+    internal static (Template? template, string? problem) ParseFile(string? root, string path)
+    {
+        var file = root is null ? null : System.IO.Path.Combine(root, path + ".yaml");
+        if (file is null || !File.Exists(file)) return (null, $"template not found: {path}");
+        try { return (TemplateParser.Parse(path, File.ReadAllText(file)), null); }
+        catch (TemplateException e) { return (null, e.Message); }
+        catch (IOException e) { return (null, $"template {path} could not be read: {e.Message}"); }
+        catch (UnauthorizedAccessException e) { return (null, $"template {path} could not be read: {e.Message}"); }
     }
 
     /// <summary>Lets the game supply audio clips by path (music tracks, synthesised effects).</summary>
@@ -112,12 +122,55 @@ public sealed class ComponentRegistry
 
     public void AddAssembly(System.Reflection.Assembly assembly)
     {
-        foreach (var t in assembly.GetTypes())
-            if (typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
-                types[t.Name] = t;
+        foreach (var t in Scanned(assembly)) types[t.Name] = t;
     }
+
+    // an assembly's component types never change: looked for once a process, by whoever asks first
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.Assembly, Lazy<Type[]>> scans = new();
+
+    static Type[] Scanned(System.Reflection.Assembly assembly) =>
+        scans.GetOrAdd(assembly, a => new Lazy<Type[]>(() => a.GetTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
+            .ToArray())).Value;
+
+    /// <summary>Looks for an assembly's component types on a worker now, so that the first world made does not wait for it.</summary>
+    public static Task ScanAhead(System.Reflection.Assembly assembly) => Task.Run(() => Scanned(assembly));
 
     public Type? Find(string name) => types.TryGetValue(name, out var t) ? t : null;
 
     public IEnumerable<Type> All => types.Values;
+}
+
+/// <summary>
+/// Templates parsed ahead on workers (the first scene's while the process is still starting up); the game's store
+/// (<see cref="ResourceStore.TakesTemplatesAhead"/>) takes them from here rather than parsing the files again.
+/// </summary>
+public static class TemplatesAhead
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string root, string path), Task<(Template?, string?)>> ahead = new();
+
+    /// <summary>
+    /// Starts parsing this template and those it includes (paths as <see cref="ResourceStore.LoadTemplate"/> takes
+    /// them); the task ends when all of them are parsed.
+    /// </summary>
+    public static Task Start(string root, string path) => Start(root, path, new HashSet<string>(StringComparer.Ordinal));
+
+    static Task Start(string root, string path, HashSet<string> seen)
+    {
+        lock (seen)
+            if (!seen.Add(path)) return Task.CompletedTask; // an include met twice (or a cycle, which the build reports)
+        var parsing = ahead.GetOrAdd((root, path), _ => Task.Run(() => ResourceStore.ParseFile(root, path)));
+        return parsing.ContinueWith(t => t.Result.Item1 is { } template
+                ? Task.WhenAll(Included(template.Root).Select(i => Start(root, i, seen)))
+                : Task.CompletedTask, TaskScheduler.Default).Unwrap();
+    }
+
+    static IEnumerable<string> Included(TemplateNode node)
+    {
+        if (node.Include is { } included) yield return included;
+        foreach (var c in node.Children)
+            foreach (var i in Included(c)) yield return i;
+    }
+
+    internal static bool TryTake(string root, string path, out Task<(Template?, string?)> parsed) => ahead.TryRemove((root, path), out parsed!);
 }

@@ -161,6 +161,27 @@ public class TemplateTests
         Assert.Equal(3, capture.Lines.Count);
     }
 
+    [Fact]
+    public async Task Templates_parsed_ahead_are_what_the_game_store_gets_and_other_stores_parse_their_own()
+    {
+        Log.ResetOnce();
+        using var a = new TempAssets()
+            .Add("Prefab/Scenes/Ahead.yaml", "name: Ahead\nchildren:\n  - { name: part, template: Prefab/UIParts/Part }\n  - { name: again, template: Prefab/UIParts/Part }\n")
+            .Add("Prefab/UIParts/Part.yaml", "name: Part\nchildren:\n  - { name: inner, template: Prefab/UIParts/Missing }\n");
+        await TemplatesAhead.Start(a.Root, "Prefab/Scenes/Ahead").WaitAsync(TimeSpan.FromSeconds(10));
+        File.Delete(Path.Combine(a.Root, "Prefab/Scenes/Ahead.yaml")); // from here on, only what was parsed ahead has them
+        File.Delete(Path.Combine(a.Root, "Prefab/UIParts/Part.yaml"));
+
+        using var capture = new LogCapture();
+        Assert.Null(a.Store().LoadTemplate("Prefab/Scenes/Ahead")); // a store that does not take them reads the folder
+        var game = new ResourceStore(a.Root) { TakesTemplatesAhead = true };
+        Assert.Equal("Ahead", game.LoadTemplate("Prefab/Scenes/Ahead")?.Root.Name);
+        Assert.Equal("Part", game.LoadTemplate("Prefab/UIParts/Part")?.Root.Name);
+        Assert.Null(game.LoadTemplate("Prefab/UIParts/Missing")); // a problem found ahead is told when it is taken
+        Assert.Single(capture.Lines, l => l.Contains("template not found: Prefab/UIParts/Missing"));
+        Assert.Null(new ResourceStore(a.Root) { TakesTemplatesAhead = true }.LoadTemplate("Prefab/Scenes/Ahead")); // taken once
+    }
+
     /// <summary>A room-like controller: dials bound by index and an array over repeated children.</summary>
     const string Widget = """
         name: Dials

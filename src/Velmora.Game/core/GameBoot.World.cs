@@ -16,7 +16,7 @@ public static partial class GameBoot
         var prefs = new PreferenceStore(Path.Combine(dataDir, "progress.json"));
         var platform = new Platform { Code = development ? Platform.DevelopmentCode : Platform.DesktopCode };
         if (network is not null) platform.NetworkReachable = network;
-        var world = new World(new ResourceStore(assetsRoot), prefs, platform);
+        var world = new World(new ResourceStore(assetsRoot) { TakesTemplatesAhead = true }, prefs, platform);
         Configure(world, settings);
         world.Mixer.Muted = mute;
         return world;

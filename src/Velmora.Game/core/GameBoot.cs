@@ -24,6 +24,16 @@ public static partial class GameBoot
         ConfigureSound(world, settings);
     }
 
+    /// <summary>
+    /// Starts on workers what making the world and its first scene would otherwise do first, one thing after another:
+    /// reading the splash's templates and finding the game's controller types.
+    /// </summary>
+    public static void PrepareAhead(string assetsRoot)
+    {
+        _ = TemplatesAhead.Start(assetsRoot, SceneLoader.ScenePrefix + Util.SCENE_SPLASH);
+        _ = ComponentRegistry.ScanAhead(typeof(GameBoot).Assembly);
+    }
+
     /// <summary>Starts the run in the splash scene.</summary>
     public static void Start(World world) => world.Scenes.LoadNow(Util.SCENE_SPLASH);
 
