@@ -1,5 +1,6 @@
-// The smallest SDL3 program: open a window, present one frame, leave. Its start-up time is the floor
-// against which the game's start-up to its first presented frame is measured.
+// The smallest SDL3 program: open a window, present one frame, leave (or, with --hold SECONDS, keep the window that
+// long). Its start-up time is the floor against which the game's start-up to its first presented frame is measured,
+// and its resident memory the floor for the game's.
 using System.Diagnostics;
 using SDL;
 using static SDL.SDL3;
@@ -16,7 +17,12 @@ unsafe
     SDL_RenderPresent(renderer);
     Console.Error.WriteLine($"first frame presented after {clock.Elapsed.TotalMilliseconds:F0} ms");
     SDL_Event e;
-    while (SDL_PollEvent(&e)) { }
+    double hold = args.Length == 2 && args[0] == "--hold" && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var h) ? h : 0;
+    do
+    {
+        while (SDL_PollEvent(&e)) { }
+        if (hold > 0) SDL_Delay(16);
+    } while (clock.Elapsed.TotalSeconds < hold);
     SDL_DestroyRenderer(renderer);
     SDL_DestroyWindow(window);
     SDL_Quit();
