@@ -43,6 +43,10 @@ public sealed class PictureCache : IDisposable
     static readonly object picturesGate = new();
     static long pictureBytes;
     static int generation;
+    // a picture's proportions outlive its parsed form: a picture kept in proportion is found among the rasters by its
+    // size alone, without parsing it again once the parsed pictures have gone (an item list shows dozens)
+    static readonly ConcurrentDictionary<string, float?> aspects = new(StringComparer.Ordinal);
+    int parsed;
     readonly ConcurrentDictionary<string, string> files = new(StringComparer.Ordinal);
     long rasterBytes;
     int version;
@@ -76,6 +80,9 @@ public sealed class PictureCache : IDisposable
 
     /// <summary>How many rasters have been made since the cache was created.</summary>
     public int RastersMade => Volatile.Read(ref made);
+
+    /// <summary>How many pictures this cache has parsed since it was created.</summary>
+    public int PicturesParsed => Volatile.Read(ref parsed);
     public long RasterBytes => rasterBytes;
     /// <summary>Parsed pictures kept by the process.</summary>
     public static int PictureCount { get { lock (picturesGate) return pictures.Count; } }
@@ -153,9 +160,11 @@ public sealed class PictureCache : IDisposable
     }
 
     /// <summary>The entry of a picture, kept from being released until <see cref="Release"/>.</summary>
+    string FileOf(string path) => files.GetOrAdd(path, p => resources.PictureFileQuiet(p) ?? "missing:" + resources.Root + ":" + p);
+
     Parsed Lease(string path)
     {
-        var file = files.GetOrAdd(path, p => resources.PictureFileQuiet(p) ?? "missing:" + resources.Root + ":" + p);
+        var file = FileOf(path);
         lock (picturesGate)
         {
             if (pictures.TryGetValue(file, out var p))
@@ -213,6 +222,8 @@ public sealed class PictureCache : IDisposable
         {
             if (p.Bytes == 0 && pic is not null)
             {
+                var cull = pic.CullRect;
+                aspects[p.Path] = cull.Width > 0 && cull.Height > 0 ? cull.Width / cull.Height : null;
                 p.Bytes = pic.ApproximateBytesUsed + PictureOverhead;
                 pictureBytes += p.Bytes;
                 // the least recently used parsed pictures go when there are too many bytes of them (none being used)
@@ -250,6 +261,7 @@ public sealed class PictureCache : IDisposable
     {
         var file = resources.PictureFile(path);
         if (file is null) return null;
+        Interlocked.Increment(ref parsed);
         try
         {
             var svg = new SKSvg();
@@ -344,6 +356,7 @@ public sealed class PictureCache : IDisposable
     /// <summary>Width ÷ height of a picture, once it is parsed (having a worker parse it, waiting for that until the deadline).</summary>
     (bool parsed, float? aspect) Aspect(string path, long deadline)
     {
+        if (aspects.TryGetValue(FileOf(path), out var known)) return (true, known);
         var p = Lease(path);
         try
         {

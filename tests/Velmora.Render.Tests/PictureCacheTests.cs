@@ -78,6 +78,34 @@ public class PictureCacheTests
     }
 
     [Fact]
+    public void Many_pictures_kept_in_proportion_come_from_their_rasters_once_their_parsed_forms_are_gone()
+    {
+        // an item list: dozens of pictures kept in proportion, more than the parsed pictures the process keeps
+        var dir = Assets();
+        var names = Enumerable.Range(1, 12).Select(i => $"item{i}").ToList();
+        foreach (var n in names)
+            File.WriteAllText(Path.Combine(dir, n + ".svg"), $"<svg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 {50 + 10 * names.IndexOf(n)} 100'><rect width='500' height='100' fill='#00ff00'/></svg>");
+        var budget = PictureCache.MaxPictureBytes;
+        PictureCache.MaxPictureBytes = 1; // every parse lets the parsed pictures not in use go
+        try
+        {
+            using var cache = new PictureCache(new ResourceStore(dir), workers: new PictureWorkers(0));
+            foreach (var n in names) Assert.NotNull(cache.Get(n, 200, 200, keepAspect: true, long.MaxValue, out _));
+            int parsed = cache.PicturesParsed;
+            Assert.Equal(names.Count, parsed);
+            for (int frame = 0; frame < 3; frame++) // frames that may not wait: every picture from its raster at once
+                foreach (var n in names)
+                {
+                    var img = cache.Get(n, 200, 200, keepAspect: true, Now, out bool exact);
+                    Assert.True(img is not null && exact, $"{n} in frame {frame}");
+                    Assert.Equal(200, Math.Max(img!.Width, img.Height));
+                }
+            Assert.Equal(parsed, cache.PicturesParsed);
+        }
+        finally { PictureCache.MaxPictureBytes = budget; }
+    }
+
+    [Fact]
     public void A_scaling_animation_reuses_a_few_rasters_and_the_cache_keeps_to_its_bytes()
     {
         using var cache = new PictureCache(new ResourceStore(Assets()), maxRasterBytes: 8L << 20, workers: new PictureWorkers(0));
