@@ -123,8 +123,11 @@ public sealed class Renderer : IDisposable
 
     public void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
-        canvas.Clear(Letterbox);
         var (scale, ox, oy) = Placement(pixelWidth, pixelHeight);
+        // the bands beside the design area, where the window's shape leaves any (the area itself is cleared below: a
+        // full clear of a large window costs a millisecond)
+        if (ox > 0 || oy > 0 || Design.Width * scale < pixelWidth - 0.5f || Design.Height * scale < pixelHeight - 0.5f)
+            canvas.Clear(Letterbox);
         lastScale = scale;
         Incomplete = false;
         Settling = false;
@@ -152,7 +155,7 @@ public sealed class Renderer : IDisposable
                 var turn = new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
                 canvas.Concat(in turn);
             }
-            if (img is not null) DrawImage(canvas, img, e.Rect, e.Alpha, scale);
+            if (img is not null) DrawImage(canvas, img, e.Rect, e.Alpha, scale, turned: e.Turn is not null);
             if (txt is not null) Text.Draw(canvas, txt, e.Rect, e.Alpha);
             if (e.Turn is not null) canvas.Restore();
         }
@@ -219,7 +222,7 @@ public sealed class Renderer : IDisposable
         public ulong Value => h ^ (h >> 29);
     }
 
-    void DrawImage(SKCanvas canvas, Image img, RectF r, float alpha, float scale)
+    void DrawImage(SKCanvas canvas, Image img, RectF r, float alpha, float scale, bool turned)
     {
         float a = img.Color.A * alpha;
         var dest = new SKRect(r.X, r.Y, r.Right, r.Bottom);
@@ -242,6 +245,7 @@ public sealed class Renderer : IDisposable
                 if (fw / fh > ra) fw = fh * ra; else fh = fw / ra;
                 dest = SKRect.Create(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
             }
+            if (settled && exact && !turned) dest = OnPixels(canvas, dest, raster);
             imagePaint.Color = SKColors.White.WithAlpha((byte)(a * 255));
             bool tinted = img.Color.R < 0.999f || img.Color.G < 0.999f || img.Color.B < 0.999f;
             imagePaint.ColorFilter = tinted ? Tint(TextPainter.ToSk(img.Color with { A = 1 })) : null;
@@ -262,6 +266,19 @@ public sealed class Renderer : IDisposable
             if (img.CornerRadius > 0) canvas.DrawRoundRect(inset, img.CornerRadius, img.CornerRadius, strokePaint);
             else canvas.DrawRect(inset, strokePaint);
         }
+    }
+
+    /// <summary>
+    /// The place of a raster made for its box, moved and sized by less than a pixel so that it lands on whole pixels at
+    /// its own size: drawn so, it is copied rather than resampled (sharper, and about four times faster).
+    /// </summary>
+    static SKRect OnPixels(SKCanvas canvas, SKRect dest, SKImage raster)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.ScaleX <= 0 || m.ScaleY <= 0) return dest;
+        if (MathF.Abs(dest.Width * m.ScaleX - raster.Width) > 1 || MathF.Abs(dest.Height * m.ScaleY - raster.Height) > 1) return dest;
+        float x = MathF.Round(m.TransX + dest.Left * m.ScaleX), y = MathF.Round(m.TransY + dest.Top * m.ScaleY);
+        return SKRect.Create((x - m.TransX) / m.ScaleX, (y - m.TransY) / m.ScaleY, raster.Width / m.ScaleX, raster.Height / m.ScaleY);
     }
 
     /// <summary>Lets go of the sizes of images not drawn for a while (destroyed ones among them).</summary>
