@@ -13,7 +13,8 @@ skip_log=$(mktemp "${TMPDIR:-/tmp}/velmora-skipped.XXXXXX")
 trap 'rm -f "$skip_log"' EXIT
 export VELMORA_SKIP_LOG="$skip_log"
 rc=0
-dotnet test Velmora.sln -c Release --no-build -nologo -v quiet "$@" || rc=$?
+# a failing test prints its message and stack (the quiet build output alone names it only)
+dotnet test Velmora.sln -c Release --no-build -nologo -v quiet --logger "console;verbosity=minimal" "$@" || rc=$?
 if [ -s "$skip_log" ]; then
   echo
   echo "velmora: SKIPPED because VELMORA_ALLOW_SKIP=1 (these tests did not run):"

@@ -165,11 +165,15 @@ public class PreferenceStoreTests : IDisposable
         var settings = Path.Combine(dir, "settings.json");
         var rng = new Random(1234);
         int last = 0, lastSettings = 0, twoCrashRounds = 0;
+        bool owed = false;
         for (int round = 0; round < 48; round++)
         {
             // Every fourth round starts from the state a kill between a save's two renames leaves (the newest copy
-            // only in the temporary file), and kills again soon, while the first save of the restored data runs.
-            bool secondCrash = round % 4 == 3 && File.Exists(progress) && File.Exists(settings);
+            // only in the temporary file), and kills again soon, while the first save of the restored data runs. A
+            // round that finds no files yet (the writers before it were killed before their first save, as a slow
+            // disk makes likely) hands that on to the next.
+            bool secondCrash = (round % 4 == 3 || owed) && File.Exists(progress) && File.Exists(settings);
+            owed = (round % 4 == 3 || owed) && !secondCrash;
             if (secondCrash)
             {
                 File.Move(progress, progress + ".tmp", overwrite: true);
