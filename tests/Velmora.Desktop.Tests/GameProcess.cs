@@ -82,6 +82,8 @@ public static class GameProcess
         [ -n "$wid" ] || { echo "no window"; kill $pid; exit 10; }
         """;
 
+    static int displayRuns;
+
     /// <summary>
     /// Writes a bash script to <paramref name="dir"/> and runs it under a virtual display (xvfb-run, a 720 × 1000
     /// screen), one rasteriser thread. Fails unless it ends in time, with status 0 and printing "exit=0"; returns what
@@ -92,7 +94,10 @@ public static class GameProcess
     {
         var path = Path.Combine(dir, name + ".sh");
         File.WriteAllText(path, script);
-        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1000x24\" bash \"{path}\"")
+        // Each run looks for a free display from a number of its own: runs started at the same moment from one number
+        // (xvfb-run's default) can both take it, and the one whose server fails then finds no display at all.
+        int from = 1000 + Environment.ProcessId % 400 * 40 + Interlocked.Increment(ref displayRuns) % 40;
+        var psi = new ProcessStartInfo("xvfb-run", $"-a -n {from} -s \"-screen 0 720x1000x24\" bash \"{path}\"")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
