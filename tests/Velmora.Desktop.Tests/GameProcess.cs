@@ -94,23 +94,37 @@ public static class GameProcess
     {
         var path = Path.Combine(dir, name + ".sh");
         File.WriteAllText(path, script);
-        // Each run looks for a free display from a number of its own: runs started at the same moment from one number
-        // (xvfb-run's default) can both take it, and the one whose server fails then finds no display at all.
-        int from = 1000 + Environment.ProcessId % 400 * 40 + Interlocked.Increment(ref displayRuns) % 40;
-        var psi = new ProcessStartInfo("xvfb-run", $"-a -n {from} -s \"-screen 0 720x1000x24\" bash \"{path}\"")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
-        psi.Environment["LP_NUM_THREADS"] = "1";
-        foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(limitMs), $"the {name} run hung");
         var outFile = Path.Combine(dir, "out.txt");
-        var game = File.Exists(outFile) ? File.ReadAllText(outFile) : "";
-        var output = stdout.Result + stderr.Result + game;
-        Assert.True(p.ExitCode == 0, output);
+        string output = "", game = "";
+        int exit = -1;
+        // A virtual display that the game then cannot open (SDL finds "no available video device" at its very start,
+        // about one run in twenty on a busy machine) says nothing about the game: that run is made once more on a
+        // new display, and what the display server said goes to the test log.
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            if (attempt > 0) File.Delete(outFile);
+            // each run looks for a free display from a number of its own, not all from xvfb-run's default
+            int from = 1000 + Environment.ProcessId % 400 * 40 + Interlocked.Increment(ref displayRuns) % 40;
+            var xvfbLog = Path.Combine(dir, $"xvfb-{attempt}.txt");
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -n {from} -e \"{xvfbLog}\" -s \"-screen 0 720x1000x24\" bash \"{path}\"")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            psi.Environment["LP_NUM_THREADS"] = "1";
+            foreach (var (k, v) in env ?? new()) psi.Environment[k] = v;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(limitMs), $"the {name} run hung");
+            game = File.Exists(outFile) ? File.ReadAllText(outFile) : "";
+            output = stdout.Result + stderr.Result + game;
+            exit = p.ExitCode;
+            if (exit == 0 || !game.Contains("No available video device")) break;
+            // what the first run printed is left out of what the tests read; the log keeps why it was made again
+            Console.Error.WriteLine($"the {name} run found no display and runs again; the display server said: " +
+                                    (File.Exists(xvfbLog) ? File.ReadAllText(xvfbLog) : "nothing"));
+        }
+        Assert.True(exit == 0, output);
         Assert.Contains("exit=0", output);
         return (output, game);
     }
