@@ -72,9 +72,6 @@ public static class StartupReport
         w.WriteLine($"  {"phase",-34} {"thread",-7} {"from",7} {"to",7} {"takes",7}");
         foreach (var (phase, from, to, thread) in phases.OrderBy(p => p.from))
             w.WriteLine($"  {phase,-34} {thread,-7} {from,7:0} {to,7:0} {to - from,7:0}");
-        w.WriteLine(EndLine);
+        w.WriteLine("velmora: end of the start-up report");
     }
-
-    /// <summary>The last line of the report.</summary>
-    public const string EndLine = "velmora: end of the start-up report";
 }

@@ -17,9 +17,6 @@ abstract class WindowScreen : IDisposable
     public int Width { get; protected set; }
     public int Height { get; protected set; }
 
-    /// <summary>Which way frames go, for the start-up report and the log.</summary>
-    public abstract string Kind { get; }
-
     /// <summary>
     /// Makes the target match the window's size now; false when there is none to draw on. <paramref name="fresh"/> is
     /// true when the target is new (first use, resized, remade by the system): what it holds is not the last frame.
@@ -67,8 +64,6 @@ sealed unsafe class SurfaceScreen : WindowScreen
     bool locked;
 
     SurfaceScreen(SDL_Window* window) => this.window = window;
-
-    public override string Kind => "window pixel buffer";
 
     /// <summary>
     /// Set before SDL_Init: the window's buffer is the system's own (shared memory on X11) rather than a texture of a
@@ -158,8 +153,6 @@ sealed unsafe class TextureScreen : WindowScreen
         this.window = window;
         this.renderer = renderer;
     }
-
-    public override string Kind => "SDL renderer";
 
     public static TextureScreen? Create(SDL_Window* window, out string error)
     {

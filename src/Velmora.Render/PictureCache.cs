@@ -46,12 +46,12 @@ public sealed class PictureCache : IDisposable
     // a picture's proportions outlive its parsed form: a picture kept in proportion is found among the rasters by its
     // size alone, without parsing it again once the parsed pictures have gone (an item list shows dozens)
     static readonly ConcurrentDictionary<string, float?> aspects = new(StringComparer.Ordinal);
-    int parsed;
     readonly ConcurrentDictionary<string, string> files = new(StringComparer.Ordinal);
     long rasterBytes;
     int version;
     int outstanding;
     int made;
+    int parsed;
     readonly object outstandingGate = new();
     bool disposed;
 
@@ -159,9 +159,10 @@ public sealed class PictureCache : IDisposable
         public int Queued;
     }
 
-    /// <summary>The entry of a picture, kept from being released until <see cref="Release"/>.</summary>
+    /// <summary>The file a picture path names (the key of its parsed form), or a name of its own when there is none.</summary>
     string FileOf(string path) => files.GetOrAdd(path, p => resources.PictureFileQuiet(p) ?? "missing:" + resources.Root + ":" + p);
 
+    /// <summary>The entry of a picture, kept from being released until <see cref="Release"/>.</summary>
     Parsed Lease(string path)
     {
         var file = FileOf(path);

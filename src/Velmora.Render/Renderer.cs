@@ -155,7 +155,7 @@ public sealed class Renderer : IDisposable
                 var turn = new SKMatrix(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
                 canvas.Concat(in turn);
             }
-            if (img is not null) DrawImage(canvas, img, e.Rect, e.Alpha, scale, turned: e.Turn is not null);
+            if (img is not null) DrawImage(canvas, img, e.Rect, e.Alpha, scale);
             if (txt is not null) Text.Draw(canvas, txt, e.Rect, e.Alpha);
             if (e.Turn is not null) canvas.Restore();
         }
@@ -222,7 +222,7 @@ public sealed class Renderer : IDisposable
         public ulong Value => h ^ (h >> 29);
     }
 
-    void DrawImage(SKCanvas canvas, Image img, RectF r, float alpha, float scale, bool turned)
+    void DrawImage(SKCanvas canvas, Image img, RectF r, float alpha, float scale)
     {
         float a = img.Color.A * alpha;
         var dest = new SKRect(r.X, r.Y, r.Right, r.Bottom);
@@ -245,7 +245,7 @@ public sealed class Renderer : IDisposable
                 if (fw / fh > ra) fw = fh * ra; else fh = fw / ra;
                 dest = SKRect.Create(r.X + (r.Width - fw) / 2, r.Y + (r.Height - fh) / 2, fw, fh);
             }
-            if (settled && exact && !turned) dest = OnPixels(canvas, dest, raster);
+            if (settled && exact) dest = OnPixels(canvas, dest, raster);
             imagePaint.Color = SKColors.White.WithAlpha((byte)(a * 255));
             bool tinted = img.Color.R < 0.999f || img.Color.G < 0.999f || img.Color.B < 0.999f;
             imagePaint.ColorFilter = tinted ? Tint(TextPainter.ToSk(img.Color with { A = 1 })) : null;
@@ -270,7 +270,8 @@ public sealed class Renderer : IDisposable
 
     /// <summary>
     /// The place of a raster made for its box, moved and sized by less than a pixel so that it lands on whole pixels at
-    /// its own size: drawn so, it is copied rather than resampled (sharper, and about four times faster).
+    /// its own size: drawn so, it is copied rather than resampled (sharper, and about four times faster). A turned
+    /// picture (the canvas skewed or mirrored) is left where it is.
     /// </summary>
     static SKRect OnPixels(SKCanvas canvas, SKRect dest, SKImage raster)
     {
