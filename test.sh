@@ -8,6 +8,8 @@ scripts/setup.sh test
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LP_NUM_THREADS=1
 dotnet build Velmora.sln -c Release -nologo -v quiet -clp:ErrorsOnly
 dotnet build src/Velmora.Desktop -c Release -nologo -v quiet -clp:ErrorsOnly
+# the game as ./run.sh builds it (native where a C compiler is present): its own tests run it
+echo "velmora: the game as it is played: $(scripts/build-game.sh)"
 
 skip_log=$(mktemp "${TMPDIR:-/tmp}/velmora-skipped.XXXXXX")
 trap 'rm -f "$skip_log"' EXIT

@@ -19,6 +19,9 @@ missing() {
   have fc-list || echo fontconfig
   have_font || echo fonts-noto-cjk
   have_sf2 || echo timgm6mb-soundfont
+  # the native build (scripts/build-game.sh) compiles with a C compiler and links against the C library
+  have gcc || have clang || echo gcc
+  [ -e /usr/include/stdlib.h ] || echo libc6-dev
   if [ "$mode" = test ]; then
     have xvfb-run || echo xvfb
     have xauth || echo xauth
@@ -54,7 +57,7 @@ if [ ${#need_pkgs[@]} -gt 0 ]; then
     how="your package manager (Debian/Ubuntu names: ${need_pkgs[*]})"
   fi
   if [ "$mode" != test ]; then
-    echo "velmora: some system packages are missing (a Japanese font, a General MIDI soundfont); install them with:" >&2
+    echo "velmora: some system packages are missing (a Japanese font, a General MIDI soundfont, a C compiler for the native build); install them with:" >&2
     echo "  $how" >&2
   elif [ "${VELMORA_ALLOW_SKIP:-}" = 1 ]; then
     echo "velmora: missing ${need_pkgs[*]}; VELMORA_ALLOW_SKIP=1: the tests that need them will be skipped and listed at the end" >&2

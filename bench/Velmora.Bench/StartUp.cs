@@ -6,31 +6,35 @@ namespace Velmora.Bench;
 
 /// <summary>
 /// Whole-process start-up to the first frame on the screen, the game against bench/BareWindow (the smallest SDL3
-/// program), run after one another in turn on the same display so that a busy machine weighs on both alike. The game
-/// is the ahead-of-time compiled one ./run.sh starts (.tools/velmora) when it exists, else the plain build; its own
-/// start-up report gives the phases, averaged. Needs a display: xvfb-run -a dotnet run -c Release --project bench/Velmora.Bench -- startup
+/// program), run after one another in turn on the same display so that a busy machine weighs on both alike. The games
+/// are the one ./run.sh builds (.tools/velmora, native where it could be made) and the plain build; the bare windows
+/// the plain one and, when it has been made, the native one (see <see cref="Programs"/>). The game's own start-up report
+/// gives the phases, averaged. Needs a display: xvfb-run -a dotnet run -c Release --project bench/Velmora.Bench -- startup
 /// </summary>
 public static class StartUp
 {
     public static void Run(string[] args)
     {
         int runs = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 10;
-        var root = Path.GetDirectoryName(BenchAssets.Root)!;
-        var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
-        var games = new List<(string name, string dll)>();
-        var r2r = Path.Combine(root, ".tools", "velmora", "velmora.dll");
-        if (File.Exists(r2r)) games.Add(("game, compiled ahead (./run.sh)", r2r));
-        games.Add(("game, plain build", Path.Combine(root, "src", "Velmora.Desktop", "bin", "Release", "net10.0", "velmora.dll")));
-        foreach (var f in games.Select(g => g.dll).Append(bare))
+        var bares = new List<(string name, string program)> { ("bench/BareWindow, plain build", Programs.PlainBareWindow) };
+        if (Programs.NativeBareWindow is { } nativeBare) bares.Add(("bench/BareWindow, native", nativeBare));
+        var games = new List<(string name, string program)>();
+        if (Programs.PlayedGame is { } played) games.Add(($"game as ./run.sh builds it ({Programs.Describe(played)})", played));
+        games.Add(("game, plain build", Programs.PlainGame));
+        foreach (var f in games.Concat(bares).Select(g => g.program))
             if (!File.Exists(f)) throw new FileNotFoundException("build it first (dotnet build -c Release, ./run.sh --help)", f);
 
-        var times = new Dictionary<string, List<double>> { ["bare"] = new() };
+        var times = new Dictionary<string, List<double>>();
         var phases = new Dictionary<string, Dictionary<string, List<double>>>();
+        foreach (var b in bares) times[b.name] = new();
         foreach (var g in games) { times[g.name] = new(); phases[g.name] = new(); }
         for (int i = 0; i < runs + 1; i++)
         {
-            var (t, _) = Launch(bare, null);
-            if (i > 0) times["bare"].Add(t);
+            foreach (var (name, program) in bares)
+            {
+                var (t, _) = Launch(program, null);
+                if (i > 0) times[name].Add(t);
+            }
             foreach (var (name, dll) in games)
             {
                 var dir = Directory.CreateTempSubdirectory("velmora-startup-").FullName;
@@ -47,12 +51,15 @@ public static class StartUp
                 }
             }
         }
-        double bareMedian = Median(times["bare"]);
-        Console.WriteLine($"bench/BareWindow: median {bareMedian:0} ms ({string.Join(", ", times["bare"].Select(x => x.ToString("0")))})");
-        foreach (var (name, _) in games)
+        foreach (var (name, _) in bares)
+            Console.WriteLine($"{name}: median {Median(times[name]):0} ms ({string.Join(", ", times[name].Select(x => x.ToString("0")))})");
+        foreach (var (name, program) in games)
         {
-            var ratios = times[name].Zip(times["bare"], (a, b) => a / b).ToList();
-            Console.WriteLine($"{name}: median {Median(times[name]):0} ms, {Median(times[name]) / bareMedian:0.00}x the bare window " +
+            // a native game is compared with the native bare window where there is one, a managed game with the managed one
+            var bare = Programs.IsNative(program) ? bares[^1].name : bares[0].name;
+            double bareMedian = Median(times[bare]);
+            var ratios = times[name].Zip(times[bare], (a, b) => a / b).ToList();
+            Console.WriteLine($"{name}: median {Median(times[name]):0} ms, {Median(times[name]) / bareMedian:0.00}x {bare} " +
                 $"(median of the runs' ratios {Median(ratios):0.00}x; {string.Join(", ", times[name].Select(x => x.ToString("0")))})");
             Console.WriteLine($"  {"phase (median of runs)",-46} {"from",6} {"takes",6}");
             foreach (var (phase, list) in phases[name].OrderBy(p => Median(p.Value.Where((_, k) => k % 2 == 0).ToList())))
@@ -69,11 +76,8 @@ public static class StartUp
     /// <summary>Starts a program and times it until it says its first frame is on the screen; returns that and what it wrote.</summary>
     static (double ms, string report) Launch(string dll, string? dataDir)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        if (dataDir is not null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
+        var psi = Programs.Start(dll, dataDir is null ? [] : ["--data-dir", dataDir]);
         psi.Environment["VELMORA_REPORT_STARTUP"] = "1";
-        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "1";
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         var text = new System.Text.StringBuilder();

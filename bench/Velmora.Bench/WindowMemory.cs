@@ -6,7 +6,8 @@ namespace Velmora.Bench;
 /// Peak resident memory of the game in its window while an input script plays in real time (the stages 1-3
 /// walkthrough by default, from a fresh data folder), stopped after a time limit (five minutes by default), against
 /// bench/BareWindow held open with its window for a few seconds. The resident set is read from /proc every 200 ms.
-/// The game is the one ./run.sh starts (.tools/velmora) when it exists, else the plain build.
+/// The game is the one ./run.sh builds (.tools/velmora, native where it could be made) when it exists, else the plain
+/// build; the bare window is its plain build and, when it has been made, its native one (see <see cref="Programs"/>).
 /// Needs a display: xvfb-run -a dotnet run -c Release --project bench/Velmora.Bench -- memory [SECONDS] [SCRIPT]
 /// </summary>
 public static class WindowMemory
@@ -17,21 +18,24 @@ public static class WindowMemory
         var root = Path.GetDirectoryName(BenchAssets.Root)!;
         string script = args.Length > 2 ? Path.GetFullPath(args[2])
             : Path.Combine(root, "tests", "Velmora.Playthrough", "scripts", "walkthrough-stages-1-3.play");
-        var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
-        var game = Path.Combine(root, ".tools", "velmora", "velmora.dll");
-        if (!File.Exists(game)) game = Path.Combine(root, "src", "Velmora.Desktop", "bin", "Release", "net10.0", "velmora.dll");
-        foreach (var f in new[] { bare, game })
+        var game = Programs.PlayedGame ?? Programs.PlainGame;
+        var bares = new[] { Programs.PlainBareWindow, Programs.NativeBareWindow }.OfType<string>().ToList();
+        foreach (var f in bares.Append(game))
             if (!File.Exists(f)) throw new FileNotFoundException("build it first (dotnet build -c Release, ./run.sh --help)", f);
 
-        var (barePeak, _, _) = Watch(bare, ["--hold", "3"], 10);
-        Console.WriteLine($"bench/BareWindow held open 3 s: peak {barePeak:0} MiB resident");
+        double barePeak = 0;
+        foreach (var bare in bares)
+        {
+            (barePeak, _, _) = Watch(bare, ["--hold", "3"], 10);
+            Console.WriteLine($"{Programs.Describe(bare)} held open 3 s: peak {barePeak:0} MiB resident");
+        }
 
         var data = Directory.CreateTempSubdirectory("velmora-memory-").FullName;
         try
         {
             var (peak, samples, wall) = Watch(game, ["--data-dir", data, "--play", script], seconds);
-            Console.WriteLine($"game ({Path.GetRelativePath(root, game)}) playing {Path.GetFileName(script)} for {wall:0} s: " +
-                              $"peak {peak:0} MiB resident, {peak / barePeak:0.00}x the bare window");
+            Console.WriteLine($"game ({Programs.Describe(game)}) playing {Path.GetFileName(script)} for {wall:0} s: " +
+                              $"peak {peak:0} MiB resident, {peak / barePeak:0.00}x {Programs.Describe(bares[^1])}");
             // the resident set over the run, a line a minute
             foreach (var (t, mib) in samples.Where((x, i) => i == 0 || (int)(x.t / 60) != (int)(samples[i - 1].t / 60)))
                 Console.WriteLine($"  at {t,5:0} s: {mib,4:0} MiB");
@@ -42,10 +46,7 @@ public static class WindowMemory
     /// <summary>Runs a program until it ends or the time is up, sampling its resident set; returns the peak (MiB).</summary>
     static (double peak, List<(double t, double mib)> samples, double wall) Watch(string dll, string[] arguments, double seconds)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in arguments) psi.ArgumentList.Add(a);
-        psi.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "1";
+        var psi = Programs.Start(dll, arguments);
         var clock = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };

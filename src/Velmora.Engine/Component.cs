@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Velmora.Engine;
@@ -8,7 +9,10 @@ namespace Velmora.Engine;
 /// <see cref="OnEnable"/>/<see cref="OnDisable"/> whenever it becomes active or inactive,
 /// <see cref="Start"/> before its first update, <see cref="Update"/> every frame while active,
 /// <see cref="OnDestroy"/> when destroyed (only if it was ever awake).
+/// Templates reach a component's constructor, fields, properties and operations by name, so a trimmed build keeps
+/// them on every component type.
 /// </summary>
+[DynamicallyAccessedMembers(Component.ReachedByName)]
 public abstract class Component
 {
     bool enabled = true;
@@ -116,7 +120,7 @@ public abstract class Component
     /// Call it with <c>nameof(Operation)</c>.</summary>
     public void Invoke(string methodName, float seconds)
     {
-        var method = FindOperation(GetType(), methodName);
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (method is null)
         {
             Log.Warn($"{GetType().Name} has no operation '{methodName}' to call");
@@ -127,6 +131,9 @@ public abstract class Component
 
     public void CancelInvoke() => World.Timers.CancelFor(this);
 
-    internal static MethodInfo? FindOperation(Type type, string name) =>
-        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+    /// <summary>What templates and timers reach on a component type by name.</summary>
+    public const DynamicallyAccessedMemberTypes ReachedByName =
+        DynamicallyAccessedMemberTypes.PublicParameterlessConstructor | DynamicallyAccessedMemberTypes.PublicFields |
+        DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.PublicMethods |
+        DynamicallyAccessedMemberTypes.NonPublicMethods;
 }

@@ -70,7 +70,7 @@ public sealed class PreferenceStore
         int i = 0;
         foreach (var (k, v) in map.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            sb.Append("  ").Append(JsonSerializer.Serialize(k)).Append(": ").Append(v);
+            sb.Append("  \"").Append(JsonEncodedText.Encode(k).Value).Append("\": ").Append(v);
             sb.Append(++i < map.Count ? ",\n" : "\n");
         }
         return sb.Append("}\n").ToString();

@@ -128,6 +128,10 @@ public sealed class ComponentRegistry
     // an assembly's component types never change: looked for once a process, by whoever asks first
     static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.Assembly, Lazy<Type[]>> scans = new();
 
+    // The scan finds the types by reflection, so a trimmed build must keep the scanned assemblies whole (the desktop
+    // project roots them); a component type then keeps its constructor and named members (see Component).
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the scanned assemblies are trimmer roots")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "component types keep their constructors")]
     static Type[] Scanned(System.Reflection.Assembly assembly) =>
         scans.GetOrAdd(assembly, a => new Lazy<Type[]>(() => a.GetTypes()
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null)
@@ -136,6 +140,9 @@ public sealed class ComponentRegistry
     /// <summary>Looks for an assembly's component types on a worker now, so that the first world made does not wait for it.</summary>
     public static Task ScanAhead(System.Reflection.Assembly assembly) => Task.Run(() => Scanned(assembly));
 
+    [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReachedByName)]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "every registered type is a component type")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2068", Justification = "every registered type is a component type")]
     public Type? Find(string name) => types.TryGetValue(name, out var t) ? t : null;
 
     public IEnumerable<Type> All => types.Values;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 
@@ -207,7 +208,7 @@ public static class Templates
     }
 
     /// <summary>The public fields of a controller that a template must fill.</summary>
-    public static IEnumerable<FieldInfo> BoundFields(Type controller) =>
+    public static IEnumerable<FieldInfo> BoundFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields)] Type controller) =>
         controller.GetFields(BindingFlags.Instance | BindingFlags.Public)
             .Where(f => f.GetCustomAttribute<NotBoundAttribute>() is null)
             .Where(f => IsBindable(f.FieldType) || (ElementType(f.FieldType) is { } e && IsBindable(e)));
@@ -241,18 +242,22 @@ public static class Templates
             }
             if (f.FieldType.IsArray)
             {
-                var arr = Array.CreateInstance(elem, items.Count);
+                var arr = Array.CreateInstanceFromArrayType(f.FieldType, items.Count);
                 for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
                 f.SetValue(c, arr);
             }
             else
             {
-                var list = (IList)Activator.CreateInstance(f.FieldType)!;
+                var list = NewList(f.FieldType);
                 foreach (var i in items) list.Add(i);
                 f.SetValue(c, list);
             }
         }
     }
+
+    // a List<T> of components or objects: List<T> of a reference type shares its compiled code and constructor
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "List<T> keeps its public constructor")]
+    static IList NewList(Type listType) => (IList)Activator.CreateInstance(listType)!;
 
     static object? Convert(GameObject node, Type t) => t == typeof(GameObject) ? node : node.GetComponent(t);
 

@@ -19,6 +19,16 @@ public static class GameProcess
         }
     }
 
+    /// <summary>The game as it is played: the native program scripts/build-game.sh compiles ahead of time (test.sh builds it).</summary>
+    public static string Native => Path.Combine(Root, ".tools", "velmora", "velmora");
+
+    /// <summary>The native build; a test of it fails (or, where skipping is allowed, is skipped) when it could not be made.</summary>
+    public static string NeedNative()
+    {
+        Needs.Present(File.Exists(Native), $"the native build {Native} (scripts/build-game.sh makes it with a C compiler; see .tools/build.log)", "gcc");
+        return Native;
+    }
+
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
     public static Result Run(string workDir, params string[] args) => Run(workDir, (Dictionary<string, string?>?)null, args);
@@ -32,15 +42,15 @@ public static class GameProcess
     /// </summary>
     public static Result RunWrapped(string workDir, IReadOnlyList<string> wrapper, params string[] args) => RunProcess(workDir, wrapper, null, args);
 
-    static Result RunProcess(string workDir, IReadOnlyList<string> wrapper, Dictionary<string, string?>? env, string[] args)
+    /// <summary>Runs a native program of the game (see <see cref="Native"/>) as <see cref="Run(string, string[])"/> runs the plain build.</summary>
+    public static Result RunProgram(string program, string workDir, params string[] args) => RunProcess(workDir, Array.Empty<string>(), null, args, program);
+
+    static Result RunProcess(string workDir, IReadOnlyList<string> wrapper, Dictionary<string, string?>? env, string[] args, string? program = null)
     {
-        var psi = new ProcessStartInfo(wrapper.Count > 0 ? wrapper[0] : "dotnet") { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (wrapper.Count > 0)
-        {
-            foreach (var w in wrapper.Skip(1)) psi.ArgumentList.Add(w);
-            psi.ArgumentList.Add("dotnet");
-        }
-        psi.ArgumentList.Add(Dll);
+        var start = program is null ? new[] { "dotnet", Dll } : new[] { program };
+        var command = wrapper.Concat(start).ToArray();
+        var psi = new ProcessStartInfo(command[0]) { WorkingDirectory = workDir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("VELMORA_DATA_DIR");
         foreach (var (k, v) in env ?? new()) 
@@ -69,9 +79,10 @@ public static class GameProcess
     /// <summary>
     /// The start of a window script: the game started in the background with <paramref name="gameArgs"/> (its output to
     /// <paramref name="outFile"/>, its process id in $pid), then its window waited for (id in $wid; exit 10 if none).
+    /// The plain build runs unless a native <paramref name="program"/> is given.
     /// </summary>
-    public static string StartInWindow(string gameArgs, string outFile) => $$"""
-        dotnet "{{Dll}}" {{gameArgs}} > "{{outFile}}" 2>&1 &
+    public static string StartInWindow(string gameArgs, string outFile, string? program = null) => $$"""
+        {{(program is null ? $"dotnet \"{Dll}\"" : $"\"{program}\"")}} {{gameArgs}} > "{{outFile}}" 2>&1 &
         pid=$!
         wid=""
         for i in $(seq 1 100); do

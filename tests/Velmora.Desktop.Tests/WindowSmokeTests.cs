@@ -5,15 +5,17 @@ namespace Velmora.Desktop.Tests;
 /// <summary>
 /// The real window under a virtual display: it opens, shows the title, takes a click, and runs silently without a sound
 /// card, saying so in one line; both ways to the screen (the window's own pixel buffer, and the renderer's texture that
-/// is used where the system offers no buffer).
+/// is used where the system offers no buffer), and the native build as it is played.
 /// </summary>
 public class WindowSmokeTests
 {
     [SkippableTheory]
-    [InlineData("", "window pixel buffer")]
-    [InlineData("texture", "SDL renderer")]
-    public void The_window_opens_shows_the_title_and_survives_a_click(string screen, string phase)
+    [InlineData("", "window pixel buffer", false)]
+    [InlineData("texture", "SDL renderer", false)]
+    [InlineData("", "window pixel buffer", true)]
+    public void The_window_opens_shows_the_title_and_survives_a_click(string screen, string phase, bool native)
     {
+        var program = native ? GameProcess.NeedNative() : null;
         Needs.Program("xvfb-run", "xvfb");
         Needs.Program("xauth", "xauth");
         Needs.Program("xdotool", "xdotool");
@@ -22,7 +24,7 @@ public class WindowSmokeTests
         var shot = Path.Combine(dir, "shot.png");
         var script = $$"""
             set -u
-            {{GameProcess.StartInWindow($"--data-dir \"{dir}/D\"", $"{dir}/out.txt")}}
+            {{GameProcess.StartInWindow($"--data-dir \"{dir}/D\"", $"{dir}/out.txt", program)}}
             sleep 2
             xdotool mousemove --window "$wid" 270 480 mousedown 1 sleep 0.05 mouseup 1
             sleep 1

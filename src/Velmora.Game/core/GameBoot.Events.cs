@@ -24,6 +24,9 @@ public static partial class GameBoot
     }
 
     /// <summary>Finds every static event of an assembly and the field the compiler made to hold its subscribers.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game's assembly is a trimmer root: its types and members are kept")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the game's assembly is a trimmer root: its types and members are kept")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "the game's assembly is a trimmer root: its types and members are kept")]
     public static (FieldInfo[] fields, string[] unclearable) FindStaticEvents(Assembly assembly)
     {
         var fields = new List<FieldInfo>();

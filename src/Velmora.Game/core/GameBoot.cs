@@ -53,10 +53,14 @@ public static partial class GameBoot
         foreach (var reset in MarkedResets.Value) reset.Invoke(null, null);
     }
 
-    static readonly Lazy<MethodInfo[]> MarkedResets = new(() => typeof(GameBoot).Assembly.GetTypes()
+    static readonly Lazy<MethodInfo[]> MarkedResets = new(FindMarkedResets);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "the game's assembly is a trimmer root: its types and members are kept")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the game's assembly is a trimmer root: its types and members are kept")]
+    static MethodInfo[] FindMarkedResets() => typeof(GameBoot).Assembly.GetTypes()
         .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
         .Where(m => m.GetCustomAttribute<ResetsClassStateAttribute>() is not null && m.GetParameters().Length == 0)
-        .ToArray());
+        .ToArray();
 
     static partial void ConfigureSound(World world, Settings settings);
     static partial void ResetSound();

@@ -268,6 +268,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>Calls FinishReward(bool, REWARD_TYPE) on every component of the object that has one.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "component types keep their public methods (see Component)")]
     static void PassReward(GameObject target, bool success, REWARD_TYPE type)
     {
         foreach (var c in target.Components.ToArray())

@@ -66,14 +66,7 @@ public sealed class Settings
     public string TwitterShareUrl { get; set; } = "https://twitter.com/intent/tweet";
     public string LineShareUrl { get; set; } = "https://line.me/R/msg/text/";
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
-    };
+    static JsonSerializerOptions Json => SettingsJson.Default.Options;
 
     public const string FileName = "settings.json";
 
@@ -117,7 +110,7 @@ public sealed class Settings
             if (property is null) continue; // a setting this version does not have
             try
             {
-                var v = p.Value.Deserialize(property.PropertyType, Json);
+                var v = p.Value.Deserialize(Json.GetTypeInfo(property.PropertyType));
                 if (v is null) bad.Add(name);
                 else property.Set!(s, v);
             }
@@ -142,7 +135,7 @@ public sealed class Settings
         var path = Path.Combine(dataDir, FileName);
         try
         {
-            DurableFile.Write(path, JsonSerializer.Serialize(this, Json));
+            DurableFile.Write(path, JsonSerializer.Serialize(this, SettingsJson.Default.Settings));
             SaveProblem = null;
             return true;
         }
@@ -161,3 +154,9 @@ public sealed class Settings
         TextSpeed = Math.Clamp(TextSpeed, 0, 100);
     }
 }
+
+/// <summary>How the settings file is read and written (made when the game is compiled, not found by reflection).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(Settings))]
+sealed partial class SettingsJson : JsonSerializerContext;

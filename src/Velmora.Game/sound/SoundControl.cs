@@ -47,6 +47,8 @@ public sealed class SEData
     public List<AudioClip> ListSE { get; } = new();
 
     /// <summary>Reads "SEData.yaml" (a list of clip paths under ListSE) and loads each clip; null when the file is missing.</summary>
+    // the reflection deserialiser builds a dictionary of string lists, which the ahead-of-time build compiles
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "strings and lists of them, compiled ahead")]
     public static SEData? Load(ResourceStore resources)
     {
         var text = resources.LoadText(ResourcePath + ".yaml");

@@ -32,6 +32,7 @@ public abstract class StageScene : Component
     public IReadOnlyCollection<(int room, int id)> Entries => table.Keys;
 
     /// <summary>The entries of a stage controller's answer table, read without a world (nothing runs).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "a stage scene is a component type, which keeps its constructor")]
     public static IReadOnlyCollection<(int room, int id)> EntriesOf(Type stageController)
     {
         var scene = (StageScene)Activator.CreateInstance(stageController)!;

@@ -134,6 +134,9 @@ public static class EffectRecipes
     public const string FileName = "SERecipes.yaml";
 
     /// <summary>Reads the recipes by effect name, in file order.</summary>
+    // The reflection deserialiser builds these plain classes, strings, doubles and lists of them; the ahead-of-time
+    // build compiles them all (its test compares the sounds it writes with the plain build's)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("AOT", "IL3050", Justification = "plain data types, all compiled ahead")]
     public static List<KeyValuePair<string, EffectRecipe>> Parse(string yaml)
     {
         var d = new DeserializerBuilder()
