@@ -20,6 +20,10 @@ public sealed class Renderer : IDisposable
     long frame;
     bool sceneLoaded = true;
     readonly Dictionary<Image, (int w, int h, long frame)> drawnSizes = new(ReferenceEqualityComparer.Instance);
+    readonly List<SKRect?> covers = new(256);
+
+    /// <summary>The small rounded and framed fills, made once as rasters (see <see cref="ShapeCache"/>).</summary>
+    public ShapeCache Shapes { get; } = new();
 
     public Renderer(World world, Fonts? fonts = null)
     {
@@ -45,6 +49,12 @@ public sealed class Renderer : IDisposable
     /// bucket): the next frame should be drawn too, even if nothing else changes, to show it at its exact size.
     /// </summary>
     public bool Settling { get; private set; }
+
+    /// <summary>Whether what lies wholly behind an opaque fill is left out (see <see cref="FindCovers"/>); on by default.</summary>
+    public bool HideCovered { get; set; } = true;
+
+    /// <summary>Elements the last frame left out because they were hidden.</summary>
+    public int HiddenLastFrame { get; private set; }
 
     /// <summary>
     /// Answers the game's requests to prepare pictures ahead (<see cref="PicturePrefetch"/>): they are parsed and
@@ -132,7 +142,7 @@ public sealed class Renderer : IDisposable
         Incomplete = false;
         Settling = false;
         frame++;
-        if (frame % 120 == 0) ForgetOldSizes();
+        if (frame % 120 == 0) { ForgetOldSizes(); Shapes.ForgetUnused(frame); }
         if (sceneLoaded)
         {
             sceneLoaded = false;
@@ -145,10 +155,35 @@ public sealed class Renderer : IDisposable
         canvas.Translate(ox, oy);
         canvas.Scale(scale);
         canvas.ClipRect(new SKRect(0, 0, Design.Width, Design.Height));
-        canvas.Clear(SKColors.Black);
-        foreach (var e in UiTree.DrawOrder(world))
+        var order = UiTree.DrawOrder(world);
+        var back = FindCovers(order, scale);
+        // the design area starts black, except where an opaque fill will cover it anyway
+        Span<SKRect> bands = stackalloc SKRect[4];
+        foreach (var band in back is { } b ? bands[..Around(b, new SKRect(0, 0, Design.Width, Design.Height), bands)] : [])
         {
+            canvas.Save();
+            canvas.ClipRect(band);
+            canvas.Clear(SKColors.Black);
+            canvas.Restore();
+        }
+        if (back is null) canvas.Clear(SKColors.Black);
+        HiddenLastFrame = 0;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var e = order[i];
             if (!Drawn(e, out var img, out var txt)) continue;
+            if (covers[i] is { } cover && e.Turn is null)
+            {
+                var ink = Ink(e, txt, scale);
+                if (cover.Contains(ink)) { HiddenLastFrame++; continue; } // wholly behind something opaque
+                // a large picture or fill partly behind one is drawn only around it (a backdrop, the scene under a panel)
+                var shared = SKRect.Intersect(cover, ink);
+                if (txt is null && shared.Width * shared.Height * scale * scale > HiddenAreaWorthClipping)
+                {
+                    DrawAround(canvas, cover, ink, img!, e, scale);
+                    continue;
+                }
+            }
             if (e.Turn is { } m)
             {
                 canvas.Save();
@@ -160,6 +195,78 @@ public sealed class Renderer : IDisposable
             if (e.Turn is not null) canvas.Restore();
         }
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Draws an image element only in the bands of <paramref name="ink"/> around <paramref name="cover"/>: up to four
+    /// rectangles, each a plain clip (a picture copied to whole pixels stays a copy; a clip with a hole would not).
+    /// </summary>
+    void DrawAround(SKCanvas canvas, SKRect cover, SKRect ink, Image img, in UiElement e, float scale)
+    {
+        Span<SKRect> bands = stackalloc SKRect[4];
+        foreach (var band in bands[..Around(cover, ink, bands)])
+        {
+            canvas.Save();
+            canvas.ClipRect(band);
+            DrawImage(canvas, img, e.Rect, e.Alpha, scale);
+            canvas.Restore();
+        }
+    }
+
+    /// <summary>The parts of <paramref name="area"/> outside <paramref name="cover"/>: up to four rectangles, written to <paramref name="into"/>; their count.</summary>
+    static int Around(SKRect cover, SKRect area, Span<SKRect> into)
+    {
+        float top = Math.Max(area.Top, cover.Top), bottom = Math.Min(area.Bottom, cover.Bottom);
+        int n = 0;
+        foreach (var band in (ReadOnlySpan<SKRect>)
+                 [
+                     new(area.Left, area.Top, area.Right, Math.Min(cover.Top, area.Bottom)),
+                     new(area.Left, Math.Max(cover.Bottom, area.Top), area.Right, area.Bottom),
+                     new(area.Left, top, Math.Min(cover.Left, area.Right), bottom),
+                     new(Math.Max(cover.Right, area.Left), top, area.Right, bottom),
+                 ])
+            if (band.Width > 0 && band.Height > 0) into[n++] = band;
+        return n;
+    }
+
+    /// <summary>Pixels of an element hidden behind an opaque one above which make it worth drawing around them.</summary>
+    const float HiddenAreaWorthClipping = 128 * 128;
+
+    /// <summary>
+    /// For each element of the drawing order, the largest opaque area drawn above it (null if none): the inside of an
+    /// opaque colour fill that is not turned, kept clear of its rounded corners and its anti-aliased edge. What lies
+    /// wholly behind it is not drawn, and a large element partly behind it is drawn around it. The picture is the same;
+    /// a screen over a scene (the item list on its panel) no longer pays for the scene's pixels it hides.
+    /// </summary>
+    /// <returns>The largest opaque area of the whole frame, which need not be cleared first.</returns>
+    SKRect? FindCovers(List<UiElement> order, float scale)
+    {
+        covers.Clear();
+        for (int i = 0; i < order.Count; i++) covers.Add(null);
+        if (!HideCovered) return null;
+        SKRect best = SKRect.Empty;
+        float bestArea = 0;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            if (bestArea > 0) covers[i] = best;
+            var e = order[i];
+            if (e.Turn is not null || !Drawn(e, out var img, out _) || img is null) continue;
+            if (img.Picture is not null || img.PictureOnly || img.Color.A * e.Alpha < 254.5f / 255) continue;
+            float inset = img.CornerRadius * 0.3f + 1.5f / scale; // a rounded corner's curve stays within 0.29 r of the box
+            var inside = new SKRect(e.Rect.X + inset, e.Rect.Y + inset, e.Rect.Right - inset, e.Rect.Bottom - inset);
+            float area = inside.Width * inside.Height;
+            if (inside.Width <= 0 || inside.Height <= 0 || area <= bestArea) continue;
+            best = inside;
+            bestArea = area;
+        }
+        return bestArea > 0 ? best : null;
+    }
+
+    /// <summary>Where an element may put ink: its box, and for text a margin of its size (glyphs and outlines may overhang).</summary>
+    static SKRect Ink(in UiElement e, Velmora.Engine.Text? txt, float scale)
+    {
+        float m = 2f / scale + (txt is null ? 0 : txt.FontSize + txt.OutlineWidth);
+        return new SKRect(e.Rect.X - m, e.Rect.Y - m, e.Rect.Right + m, e.Rect.Bottom + m);
     }
 
     /// <summary>Whether an element draws anything: its image and its text, when active and not fully transparent.</summary>
@@ -224,6 +331,7 @@ public sealed class Renderer : IDisposable
 
     void DrawImage(SKCanvas canvas, Image img, RectF r, float alpha, float scale)
     {
+        if (img.Picture is null && Shapes.TryDraw(canvas, img, r, alpha, frame)) return;
         float a = img.Color.A * alpha;
         var dest = new SKRect(r.X, r.Y, r.Right, r.Bottom);
         if (a <= 0.001f) { } // nothing to fill; a border may still be drawn
@@ -326,6 +434,7 @@ public sealed class Renderer : IDisposable
         world.Scenes.Loaded -= OnSceneLoaded;
         if (prefetch is not null && PicturePrefetch.Handler == prefetch) PicturePrefetch.Handler = null;
         Pictures.Dispose();
+        Shapes.Dispose();
         imagePaint.Dispose();
         fillPaint.Dispose();
         strokePaint.Dispose();

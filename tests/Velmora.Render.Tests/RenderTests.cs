@@ -102,6 +102,40 @@ public class RenderTests
     }
 
     [Fact]
+    public void What_an_opaque_panel_hides_is_left_out_and_the_picture_stays_the_same()
+    {
+        // a scene, a translucent backdrop over it and an opaque rounded panel on top (as the item list lies over a
+        // room); under the panel: text, a turned bar, an element half outside it, one just inside its rounded corner
+        var world = WorldWith(
+            ("scene", new RectF(0, 0, 1080, 1920), o => o.AddComponent(new Image { Color = new Color(0.2f, 0.5f, 0.3f) })),
+            ("label", new RectF(200, 600, 600, 120), o => o.AddComponent(new Text { Value = "隠れている文字", FontSize = 60, Color = Color.White })),
+            ("square", new RectF(400, 1300, 200, 200), o => o.AddComponent(new Image { Color = new Color(1, 0, 1) })),
+            ("turned", new RectF(300, 900, 400, 60), o => { o.AddComponent(new Image { Color = new Color(1, 1, 0) }); o.Rotation = 30; }),
+            ("half out", new RectF(-100, 1200, 300, 200), o => o.AddComponent(new Image { Color = new Color(1, 0, 0), CornerRadius = 20 })),
+            ("in the corner", new RectF(52, 172, 60, 60), o => o.AddComponent(new Image { Color = new Color(0, 0, 1) })),
+            ("backdrop", new RectF(0, 0, 1080, 1920), o => o.AddComponent(new Image { Color = new Color(0, 0, 0, 0.85f) })),
+            ("panel", new RectF(40, 160, 1000, 1600), o => o.AddComponent(new Image
+            {
+                Color = new Color(0.1f, 0.17f, 0.2f), CornerRadius = 40, BorderColor = new Color(0.6f, 0.7f, 0.7f, 0.5f), BorderWidth = 3,
+            })));
+        foreach (var (w, h) in new[] { (540, 960), (1080, 1920), (700, 1000), (1001, 1777) })
+        {
+            using var hidden = new Renderer(world);
+            using var all = new Renderer(world) { HideCovered = false };
+            using SKBitmap a = new(w, h), b = new(w, h);
+            using (var c = new SKCanvas(a)) hidden.Draw(c, w, h);
+            using (var c = new SKCanvas(b)) all.Draw(c, w, h);
+            // the same picture, to the rounding of a colour level (a blend drawn under a clip rounds its own way)
+            byte[] pa = a.Bytes, pb = b.Bytes;
+            int worst = 0;
+            for (int k = 0; k < pa.Length; k++) worst = Math.Max(worst, Math.Abs(pa[k] - pb[k]));
+            Assert.True(worst <= 1, $"{w}x{h}: a colour differs by {worst} levels");
+            Assert.Equal(0, all.HiddenLastFrame);
+            Assert.Equal(2, hidden.HiddenLastFrame); // the text and the square; the turned bar is drawn (its box is not where it lands)
+        }
+    }
+
+    [Fact]
     public void A_missing_picture_draws_nothing_and_logs_once()
     {
         Log.ResetOnce();
