@@ -136,6 +136,50 @@ public class RenderTests
     }
 
     [Fact]
+    public void Equal_framed_slots_share_one_raster_and_look_as_drawn_directly()
+    {
+        var slot = new Color(0.1f, 0.17f, 0.19f);
+        var frame = new Color(0.62f, 0.72f, 0.69f, 0.53f);
+        var nodes = Enumerable.Range(0, 12).Select(i => ($"slot{i}", new RectF(60 + i % 4 * 240, 200 + i / 4 * 240, 172, 172),
+            (Action<GameObject>)(o => o.AddComponent(new Image { Color = slot, CornerRadius = 22, BorderColor = frame, BorderWidth = 2 }))));
+        var fading = ("fading", new RectF(60, 1000, 172, 172), (Action<GameObject>)(o =>
+        {
+            o.AddComponent(new Image { Color = slot, CornerRadius = 22, BorderColor = frame, BorderWidth = 2 });
+            o.AddComponent(new CanvasGroup { Alpha = 0.5f });
+        }));
+        var world = WorldWith(nodes.Append(fading).ToArray());
+        using var r = new Renderer(world);
+        using var drawn = new SKBitmap(1080, 1920);
+        using (var c = new SKCanvas(drawn)) r.Draw(c, 1080, 1920);
+        Assert.Equal(1, r.Shapes.Count); // twelve slots, one raster; the fading one is drawn as it fades
+        Assert.Equal(172 * 172 * 4, r.Shapes.Bytes);
+
+        using var direct = new SKBitmap(1080, 1920);
+        using (var c = new SKCanvas(direct))
+        using (var fill = new SKPaint { IsAntialias = true, Color = new SKColor(26, 43, 48) })
+        using (var stroke = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = new SKColor(158, 184, 176, 135) })
+        {
+            c.Clear(SKColors.Black);
+            for (int i = 0; i < 12; i++)
+            {
+                var box = SKRect.Create(60 + i % 4 * 240, 200 + i / 4 * 240, 172, 172);
+                c.DrawRoundRect(box, 22, 22, fill);
+                box.Inflate(-1, -1);
+                c.DrawRoundRect(box, 22, 22, stroke);
+            }
+        }
+        int worst = 0;
+        for (int y = 150; y < 950; y++)
+            for (int x = 0; x < 1080; x++)
+            {
+                SKColor p = drawn.GetPixel(x, y), q = direct.GetPixel(x, y);
+                worst = Math.Max(worst, Math.Max(Math.Abs(p.Red - q.Red), Math.Max(Math.Abs(p.Green - q.Green), Math.Abs(p.Blue - q.Blue))));
+            }
+        Assert.True(worst <= 2, $"a slot's colour differs by {worst} levels from one drawn directly");
+        Assert.NotEqual(SKColors.Black, drawn.GetPixel(146, 1086)); // the fading slot is there too
+    }
+
+    [Fact]
     public void A_missing_picture_draws_nothing_and_logs_once()
     {
         Log.ResetOnce();
