@@ -25,7 +25,8 @@ static class BenchAssets
 
 /// <summary>
 /// One frame of each heavy screen: the world's update and the drawing of the whole picture (as the window does when
-/// something moves), its pictures already made, at a phone-sized window and at full design size.
+/// something moves, on as many threads as it would use), its pictures already made, at a phone-sized window and at
+/// full design size.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
@@ -50,14 +51,14 @@ public class FrameBench
         renderer = new Renderer(world);
         height = Width * 16 / 9;
         surface = SKSurface.Create(new SKImageInfo(Width, height, SKColorType.Bgra8888, SKAlphaType.Premul));
-        renderer.Draw(surface.Canvas, Width, height); // the pictures are made once
+        renderer.Draw(surface, Width, height); // the pictures are made once
     }
 
     [Benchmark]
     public void UpdateAndDraw()
     {
         world.Tick(1f / 60);
-        renderer.Draw(surface.Canvas, Width, height);
+        renderer.Draw(surface, Width, height); // as the window draws: a large frame in strips on several threads
         surface.Flush();
     }
 

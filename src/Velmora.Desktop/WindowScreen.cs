@@ -23,8 +23,8 @@ abstract class WindowScreen : IDisposable
     /// </summary>
     public abstract bool Prepare(out bool fresh);
 
-    /// <summary>The canvas of the prepared target, ready for the frame (the buffer is locked where it must be).</summary>
-    public abstract SKCanvas Begin();
+    /// <summary>The prepared target, ready for the frame (the buffer is locked where it must be).</summary>
+    public abstract SKSurface Begin();
 
     /// <summary>Puts the frame drawn since <see cref="Begin"/> on the screen.</summary>
     public abstract void End();
@@ -111,10 +111,10 @@ sealed unsafe class SurfaceScreen : WindowScreen
         return skia is not null;
     }
 
-    public override SKCanvas Begin()
+    public override SKSurface Begin()
     {
         locked = SDL_MUSTLOCK(current) && SDL_LockSurface(current);
-        return skia!.Canvas;
+        return skia!;
     }
 
     public override void End()
@@ -189,7 +189,7 @@ sealed unsafe class TextureScreen : WindowScreen
         SDL_DestroyTexture(warm);
     }
 
-    public override SKCanvas Begin() => skia!.Canvas;
+    public override SKSurface Begin() => skia!;
 
     public override bool Prepare(out bool fresh)
     {

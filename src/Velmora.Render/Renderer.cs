@@ -21,6 +21,7 @@ public sealed class Renderer : IDisposable
     bool sceneLoaded = true;
     readonly Dictionary<Image, (int w, int h, long frame)> drawnSizes = new(ReferenceEqualityComparer.Instance);
     readonly List<SKRect?> covers = new(256);
+    readonly StripPainter strips = new();
 
     /// <summary>The small rounded and framed fills, made once as rasters (see <see cref="ShapeCache"/>).</summary>
     public ShapeCache Shapes { get; } = new();
@@ -130,6 +131,35 @@ public sealed class Renderer : IDisposable
         float match = world.Roots.Select(r => r.GetComponent<Canvas>()).FirstOrDefault(c => c is not null)?.MatchWidthOrHeight ?? 0;
         return Design.Fit(pixelWidth, pixelHeight, match);
     }
+
+    /// <summary>
+    /// Draws the frame into a raster surface as the window does: a large one on several threads (see
+    /// <see cref="StripPainter"/>), a small one, or one whose pixels cannot be reached, directly.
+    /// </summary>
+    public void Draw(SKSurface target, int pixelWidth, int pixelHeight)
+    {
+        int count = Strips ?? StripsFor(pixelWidth, pixelHeight);
+        using var pixels = count > 1 ? target.PeekPixels() : null;
+        if (pixels is null)
+        {
+            Draw(target.Canvas, pixelWidth, pixelHeight);
+            return;
+        }
+        using var recorder = new SKPictureRecorder();
+        Draw(recorder.BeginRecording(new SKRect(0, 0, pixelWidth, pixelHeight), true), pixelWidth, pixelHeight);
+        using var frame = recorder.EndRecording();
+        strips.Play(frame, pixels, count);
+    }
+
+    /// <summary>How many strips a surface draw uses; null chooses by size and processors.</summary>
+    public int? Strips { get; set; }
+
+    /// <summary>
+    /// Below about a phone window's pixels one thread draws faster than several start; above, a strip for each
+    /// processor up to eight, each at least 128 rows.
+    /// </summary>
+    static int StripsFor(int w, int h) =>
+        (long)w * h < 720 * 1280 ? 1 : Math.Clamp(Math.Min(Environment.ProcessorCount, h / 128), 1, 8);
 
     public void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
@@ -435,6 +465,7 @@ public sealed class Renderer : IDisposable
         if (prefetch is not null && PicturePrefetch.Handler == prefetch) PicturePrefetch.Handler = null;
         Pictures.Dispose();
         Shapes.Dispose();
+        strips.Dispose();
         imagePaint.Dispose();
         fillPaint.Dispose();
         strokePaint.Dispose();

@@ -136,6 +136,40 @@ public class RenderTests
     }
 
     [Fact]
+    public void A_frame_drawn_in_strips_on_several_threads_is_the_frame_drawn_at_once()
+    {
+        // text across strip edges, a turned bar, framed slots (drawn from a kept raster, placed by resetting the
+        // matrix), the letterbox of a window of another shape, and strips that do not divide the height evenly
+        var world = WorldWith(
+            ("scene", new RectF(0, 0, 1080, 1920), o => o.AddComponent(new Image { Color = new Color(0.2f, 0.5f, 0.3f) })),
+            ("label", new RectF(100, 380, 880, 200), o => o.AddComponent(new Text { Value = "帯の境を越える文字", FontSize = 90, Color = Color.White })),
+            ("turned", new RectF(200, 900, 600, 80), o => { o.AddComponent(new Image { Color = new Color(1, 1, 0) }); o.Rotation = 20; }),
+            ("slot", new RectF(300, 1200, 172, 172), o => o.AddComponent(new Image { Color = new Color(0.1f, 0.17f, 0.19f), CornerRadius = 22, BorderColor = new Color(0.6f, 0.7f, 0.7f, 0.5f), BorderWidth = 2 })),
+            ("slot2", new RectF(500, 1500, 172, 172), o => o.AddComponent(new Image { Color = new Color(0.1f, 0.17f, 0.19f), CornerRadius = 22, BorderColor = new Color(0.6f, 0.7f, 0.7f, 0.5f), BorderWidth = 2 })));
+        foreach (var (w, h, n) in new[] { (1080, 1920, 4), (1001, 1777, 3), (1400, 1000, 5) })
+        {
+            using var once = new Renderer(world);
+            using var split = new Renderer(world) { Strips = n };
+            using var a = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
+            using var b = SKSurface.Create(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
+            once.Draw(a.Canvas, w, h);
+            b.Canvas.Clear(SKColors.Magenta); // whatever the target held before
+            split.Draw(b, w, h);
+            using var pa = a.PeekPixels();
+            using var pb = b.PeekPixels();
+            var sa = pa.GetPixelSpan();
+            var sb = pb.GetPixelSpan();
+            int worst = 0;
+            int at = 0, count = 0;
+            for (int k = 0; k < sa.Length; k++) { int d = Math.Abs(sa[k] - sb[k]); if (d > 1) count++; if (d > worst) { worst = d; at = k; } }
+            // the same frame; only the anti-aliased edge of a turned shape that crosses a strip's edge may round a few
+            // levels its own way (a strip rasterises the part of the shape inside it)
+            Assert.True(worst <= 16 && count * 2000L < sa.Length,
+                $"{w}x{h} in {n} strips: {count} bytes differ, one by {worst} levels at {at / 4 % w},{at / 4 / w}");
+        }
+    }
+
+    [Fact]
     public void Equal_framed_slots_share_one_raster_and_look_as_drawn_directly()
     {
         var slot = new Color(0.1f, 0.17f, 0.19f);
