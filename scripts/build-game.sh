@@ -4,7 +4,8 @@
 # Best first: a native program compiled ahead of time and trimmed (starts fastest, needs the least memory; needs a C
 # compiler and linker: clang or gcc). Where that cannot be made, the game's code precompiled for this machine
 # (ReadyToRun), then the plain build. Every way plays the same game. The log of the last attempt is
-# .tools/build.log.
+# .tools/build.log. VELMORA_BUILD=precompiled or VELMORA_BUILD=plain starts lower down the list.
+# .tools/velmora/velmora exists only when the native build was made (the precompiled one has no launcher of its own).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -37,7 +38,7 @@ if [ -n "$rid" ] && [ "${VELMORA_BUILD:-native}" = native ]; then
   done
 fi
 if [ -n "$rid" ] && [ "${VELMORA_BUILD:-native}" != plain ]; then
-  if publish --self-contained false -p:PublishReadyToRun=true && [ -f "$out/velmora.dll" ]; then
+  if publish --self-contained false -p:PublishReadyToRun=true -p:UseAppHost=false && [ -f "$out/velmora.dll" ]; then
     echo "dotnet $out/velmora.dll"
     exit 0
   fi
