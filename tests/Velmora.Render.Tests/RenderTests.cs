@@ -157,15 +157,8 @@ public class RenderTests
             split.Draw(b, w, h);
             using var pa = a.PeekPixels();
             using var pb = b.PeekPixels();
-            var sa = pa.GetPixelSpan();
-            var sb = pb.GetPixelSpan();
-            int worst = 0;
-            int at = 0, count = 0;
-            for (int k = 0; k < sa.Length; k++) { int d = Math.Abs(sa[k] - sb[k]); if (d > 1) count++; if (d > worst) { worst = d; at = k; } }
-            // the same frame; only the anti-aliased edge of a turned shape that crosses a strip's edge may round a few
-            // levels its own way (a strip rasterises the part of the shape inside it)
-            Assert.True(worst <= 16 && count * 2000L < sa.Length,
-                $"{w}x{h} in {n} strips: {count} bytes differ, one by {worst} levels at {at / 4 % w},{at / 4 / w}");
+            var difference = FrameComparison.StripsDiffer(pb, pa);
+            Assert.True(difference is null, $"in {n} strips: {difference}");
         }
     }
 
