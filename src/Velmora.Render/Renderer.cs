@@ -21,6 +21,7 @@ public sealed class Renderer : IDisposable
     bool sceneLoaded = true;
     readonly Dictionary<Image, (int w, int h, long frame)> drawnSizes = new(ReferenceEqualityComparer.Instance);
     readonly List<SKRect?> covers = new(256);
+    readonly List<(Image? img, Velmora.Engine.Text? txt)> parts = new(256);
     readonly StripPainter strips = new();
 
     /// <summary>The small rounded and framed fills, made once as rasters (see <see cref="ShapeCache"/>).</summary>
@@ -201,7 +202,8 @@ public sealed class Renderer : IDisposable
         for (int i = 0; i < order.Count; i++)
         {
             var e = order[i];
-            if (!Drawn(e, out var img, out var txt)) continue;
+            var (img, txt) = parts[i];
+            if (img is null && txt is null) continue;
             if (covers[i] is { } cover && e.Turn is null)
             {
                 var ink = Ink(e, txt, scale);
@@ -269,10 +271,16 @@ public sealed class Renderer : IDisposable
     /// a screen over a scene (the item list on its panel) no longer pays for the scene's pixels it hides.
     /// </summary>
     /// <returns>The largest opaque area of the whole frame, which need not be cleared first.</returns>
+    /// <remarks>Also finds what each element draws (<see cref="parts"/>), for the drawing that follows.</remarks>
     SKRect? FindCovers(List<UiElement> order, float scale)
     {
         covers.Clear();
-        for (int i = 0; i < order.Count; i++) covers.Add(null);
+        parts.Clear();
+        foreach (var e in order)
+        {
+            covers.Add(null);
+            parts.Add(Drawn(e, out var i, out var t) ? (i, t) : (null, null));
+        }
         if (!HideCovered) return null;
         SKRect best = SKRect.Empty;
         float bestArea = 0;
@@ -280,7 +288,8 @@ public sealed class Renderer : IDisposable
         {
             if (bestArea > 0) covers[i] = best;
             var e = order[i];
-            if (e.Turn is not null || !Drawn(e, out var img, out _) || img is null) continue;
+            var img = parts[i].img;
+            if (e.Turn is not null || img is null) continue;
             if (img.Picture is not null || img.PictureOnly || img.Color.A * e.Alpha < 254.5f / 255) continue;
             float inset = img.CornerRadius * 0.3f + 1.5f / scale; // a rounded corner's curve stays within 0.29 r of the box
             var inside = new SKRect(e.Rect.X + inset, e.Rect.Y + inset, e.Rect.Right - inset, e.Rect.Bottom - inset);
